@@ -52,6 +52,9 @@ public sealed class Engine
     internal Scheduler Scheduler { get; }
     internal IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Number of components currently receiving frame hooks.</summary>
     public int LiveComponentCount => _live.Count - _liveHoles;
 
@@ -88,6 +91,7 @@ public sealed class Engine
     public void Frame(float realDeltaSeconds, Action? draw = null)
     {
         _current = this;
+        InFrame = true;
         Time.BeginFrame(realDeltaSeconds);
 
         // 2. physics steps
@@ -135,6 +139,7 @@ public sealed class Engine
         CompactLive();
         Input.EndFrame();
         Time.FrameCount++;
+        InFrame = false;
     }
 
     private const int HookUpdate = 0, HookFixed = 1, HookLate = 2;
