@@ -18,7 +18,12 @@ public sealed class SettingsStore
         Load();
     }
 
-    /// <summary>The file the store reads and writes.</summary>
+    private SettingsStore() => FilePath = "";
+
+    /// <summary>A store with no file (headless runs and tests): <see cref="Save"/> keeps values in memory only.</summary>
+    public static SettingsStore InMemory() => new();
+
+    /// <summary>The file the store reads and writes; empty for an in-memory store.</summary>
     public string FilePath { get; }
 
     /// <summary>$XDG_CONFIG_HOME/zerin/settings.json, else ~/.config/zerin/settings.json.</summary>
@@ -56,6 +61,7 @@ public sealed class SettingsStore
     /// <summary>Writes every value to disk atomically. A write failure is logged and reported as false.</summary>
     public bool Save()
     {
+        if (FilePath.Length == 0) return true;
         string tmp = FilePath + ".tmp";
         try
         {
