@@ -179,12 +179,13 @@ public static class Synth
         }
     }
 
-    /// <summary>Soft saturation (tanh) with <paramref name="drive"/> ≥ 0; keeps the result within ±1 and adds grit.</summary>
+    /// <summary>Soft saturation (tanh) with <paramref name="drive"/> ≥ 0: full scale stays full scale, louder input is
+    /// rounded off into ±1, and the result gains grit.</summary>
     public static void Saturate(Span<float> samples, float drive)
     {
         float k = 1f + Math.Max(0f, drive);
         float norm = MathF.Tanh(k);
-        for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Tanh(samples[i] * k) / norm;
+        for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(MathF.Tanh(samples[i] * k) / norm, -1f, 1f);
     }
 
     /// <summary>Multiplies every sample by <paramref name="gain"/>.</summary>
