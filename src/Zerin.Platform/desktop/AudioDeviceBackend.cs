@@ -7,7 +7,8 @@ namespace Zerin.Platform.Desktop;
 /// The audio device through raylib: one 16-bit mono stream fed from the engine thread. Each frame's mix goes into a
 /// small queue, and whenever raylib has played a part of the stream the next part is taken from that queue. The queue
 /// is kept short (stale samples are dropped, gaps filled with silence), so the delay stays near two parts of
-/// <see cref="PartSamples"/> however the frame time wanders. Engine thread only.
+/// <see cref="PartSamples"/> however the frame time wanders. (raylib's centre pan law plays full scale at 0.69 of the
+/// device's range: a constant −3 dB, so there is headroom and nothing to correct.) Engine thread only.
 /// </summary>
 internal sealed unsafe class AudioDeviceBackend : IAudioBackend
 {
