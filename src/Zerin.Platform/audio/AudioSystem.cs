@@ -20,7 +20,7 @@ public sealed class AudioSystem : EngineSystem
 
     private readonly List<AudioListener> _listeners = new(2);
     private readonly float[] _mix = new float[MaxFrameSamples];
-    private IAudioBackend? _backend;
+    private IAudioOutput? _backend;
     private AudioMixer _mixer = new(OutputSampleRate, 64);
     private double _sampleDebt;
     private float _volume = 1f;
@@ -28,7 +28,9 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Picks its backend when added: the audio device unless the engine is headless.</summary>
     public AudioSystem() { }
 
-    internal AudioSystem(IAudioBackend backend) => _backend = backend;
+    /// <summary>An audio system that sends its mix to <paramref name="output"/> instead of a device (recording, tests).
+    /// The system disposes it at shutdown.</summary>
+    public AudioSystem(IAudioOutput output) => _backend = output ?? throw new ArgumentNullException(nameof(output));
 
     /// <summary>The audio system of <paramref name="engine"/>, made on first use.</summary>
     public static AudioSystem Of(Engine engine) => engine.GetOrAddSystem(static () => new AudioSystem());

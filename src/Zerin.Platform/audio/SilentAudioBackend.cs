@@ -1,7 +1,7 @@
 namespace Zerin.Platform.Audio;
 
 /// <summary>The headless twin of the audio device: takes nothing, plays nothing.</summary>
-internal sealed class SilentAudioBackend : IAudioBackend
+internal sealed class SilentAudioBackend : IAudioOutput
 {
     public int SampleRate => AudioSystem.OutputSampleRate;
     public bool IsSilent => true;

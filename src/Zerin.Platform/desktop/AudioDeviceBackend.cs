@@ -10,7 +10,7 @@ namespace Zerin.Platform.Desktop;
 /// <see cref="PartSamples"/> however the frame time wanders. (raylib's centre pan law plays full scale at 0.69 of the
 /// device's range: a constant −3 dB, so there is headroom and nothing to correct.) Engine thread only.
 /// </summary>
-internal sealed unsafe class AudioDeviceBackend : IAudioBackend
+internal sealed unsafe class AudioDeviceBackend : IAudioOutput
 {
     /// <summary>Samples in one part of the stream (about 21 ms).</summary>
     public const int PartSamples = 1024;

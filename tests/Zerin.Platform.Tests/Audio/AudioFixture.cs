@@ -4,7 +4,7 @@ using Zerin.Platform.Audio;
 namespace Zerin.Platform.Tests.Audio;
 
 /// <summary>Keeps every sample the mixer hands over, frame by frame.</summary>
-internal sealed class CaptureBackend : IAudioBackend
+internal sealed class CaptureBackend : IAudioOutput
 {
     public List<float[]> Frames { get; } = new();
     public int SampleRate => AudioSystem.OutputSampleRate;
@@ -29,7 +29,7 @@ internal sealed class AudioFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public Engine Engine => Host.Engine;
+    public Zerin.Platform.Engine Engine => Host.Engine;
     public AudioSystem Audio { get; }
     public CaptureBackend? Capture { get; }
 

@@ -21,7 +21,7 @@ public class AudioWithoutDeviceTests
     {
         // A desktop (not headless) engine opens the real device. On a machine without one (CI, this box) that fails,
         // and the engine must carry on in silence with exactly one warning; where a device exists it is used quietly.
-        var engine = new Engine(new BuildList(new SceneDefinition("Empty", "Scenes/Empty", _ => { })),
+        var engine = new Zerin.Platform.Engine(new BuildList(new SceneDefinition("Empty", "Scenes/Empty", _ => { })),
             new EngineOptions { Headless = false });
         engine.Log.WriteToStandardError = false;
         var warnings = new List<string>();
@@ -44,7 +44,7 @@ public class AudioWithoutDeviceTests
     }
 
     /// <summary>Every operation of the audio API, checked for the state a player's code relies on.</summary>
-    private static void PlayEverything(Engine engine, Action<int> step)
+    private static void PlayEverything(Zerin.Platform.Engine engine, Action<int> step)
     {
         var cam = new SceneObject("camera", engine);
         cam.AddComponent<AudioListener>();
