@@ -46,5 +46,20 @@ public sealed class AudioClip
 
     internal float[] Data => _samples;
 
+    /// <summary>The clip as a 16-bit mono WAV file (samples beyond ±1 are clamped), for listening to a made sound
+    /// outside the game or for tools that read WAV.</summary>
+    public byte[] ToWav()
+    {
+        int dataBytes = _samples.Length * 2;
+        var bytes = new byte[44 + dataBytes];
+        var w = new BinaryWriter(new MemoryStream(bytes));
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(SampleRate); w.Write(SampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (float v in _samples) w.Write((short)Math.Round(Math.Clamp(v, -1f, 1f) * 32767f));
+        return bytes;
+    }
+
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 }

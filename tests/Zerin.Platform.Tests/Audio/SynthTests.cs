@@ -210,4 +210,18 @@ public class SynthTests
         data[0] = 0.9f;
         Assert.Equal(0.1f, clip.Samples[0]);
     }
+
+    [Fact]
+    public void ClipWritesAWavThatReadsBack()
+    {
+        var clip = new AudioClip("c", new[] { 0f, 0.5f, -1f, 2f }, 22050);
+        var wav = clip.ToWav();
+        Assert.Equal(44 + 8, wav.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(16, BitConverter.ToInt16(wav, 34));
+        var samples = Enumerable.Range(0, 4).Select(i => BitConverter.ToInt16(wav, 44 + 2 * i)).ToArray();
+        Assert.Equal(new short[] { 0, 16384, -32767, 32767 }, samples); // 2 is clamped
+    }
 }
