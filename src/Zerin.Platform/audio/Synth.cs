@@ -119,50 +119,75 @@ public static class Synth
 
     /// <summary>
     /// One-pole low-pass at <paramref name="cutoff"/> Hz (6 dB per octave): gentle darkening. A cutoff at or above half
-    /// the sample rate leaves the sound unchanged; at or below 0 it silences it.
+    /// the sample rate leaves the sound unchanged; at or below 0 it silences it. With <paramref name="loop"/> the
+    /// filter starts in the state the end of the sound leaves it in, so a looping clip stays seamless.
     /// </summary>
-    public static void LowPass(Span<float> samples, float cutoff, int sampleRate = DefaultSampleRate)
-        => LowPassSweep(samples, cutoff, cutoff, sampleRate);
+    public static void LowPass(Span<float> samples, float cutoff, int sampleRate = DefaultSampleRate, bool loop = false)
+        => LowPassSweep(samples, cutoff, cutoff, sampleRate, loop);
 
     /// <summary>One-pole low-pass whose cutoff glides exponentially from <paramref name="startCutoff"/> to
-    /// <paramref name="endCutoff"/> Hz (a closing filter makes an explosion's roar die away).</summary>
-    public static void LowPassSweep(Span<float> samples, float startCutoff, float endCutoff, int sampleRate = DefaultSampleRate)
+    /// <paramref name="endCutoff"/> Hz (a closing filter makes an explosion's roar die away). See <see cref="LowPass"/>.</summary>
+    public static void LowPassSweep(Span<float> samples, float startCutoff, float endCutoff, int sampleRate = DefaultSampleRate,
+        bool loop = false)
     {
         CheckRate(sampleRate);
         float nyquist = sampleRate * 0.5f;
         if (startCutoff >= nyquist && endCutoff >= nyquist) return;
         double y = 0;
+        if (loop) OnePole(samples, startCutoff, endCutoff, sampleRate, ref y, write: false);
+        OnePole(samples, startCutoff, endCutoff, sampleRate, ref y, write: true);
+    }
+
+    private static void OnePole(Span<float> samples, float startCutoff, float endCutoff, int sampleRate, ref double y, bool write)
+    {
+        double nyquist = sampleRate * 0.5;
         int n = samples.Length;
-        double a0 = Math.Max(1e-3, startCutoff), a1 = Math.Max(1e-3, endCutoff), lr = Math.Log(a1 / a0);
+        bool closed = startCutoff <= 0 && endCutoff <= 0;
+        double f0 = Math.Max(1e-3, startCutoff), lr = Math.Log(Math.Max(1e-3, endCutoff) / f0);
         for (int i = 0; i < n; i++)
         {
-            double fc = a0 * Math.Exp(lr * (n > 1 ? i / (double)(n - 1) : 0));
-            if (fc >= nyquist) { y = samples[i]; continue; }
-            double a = (startCutoff <= 0 && endCutoff <= 0) ? 0 : 1 - Math.Exp(-2 * Math.PI * fc / sampleRate);
-            y += a * (samples[i] - y);
-            samples[i] = (float)y;
+            double fc = f0 * Math.Exp(lr * (n > 1 ? i / (double)(n - 1) : 0));
+            if (fc >= nyquist) y = samples[i];
+            else y += (closed ? 0 : 1 - Math.Exp(-2 * Math.PI * fc / sampleRate)) * (samples[i] - y);
+            if (write) samples[i] = (float)y;
         }
     }
 
     /// <summary>
     /// Biquad (two-pole, 12 dB per octave) low-pass at <paramref name="cutoff"/> Hz with resonance
     /// <paramref name="q"/> (0.707 is flat; higher rings at the cutoff). The cutoff is kept below half the sample rate.
+    /// <paramref name="loop"/> as for <see cref="LowPass"/>.
     /// </summary>
-    public static void BiquadLowPass(Span<float> samples, float cutoff, float q = 0.7071f, int sampleRate = DefaultSampleRate)
+    public static void BiquadLowPass(Span<float> samples, float cutoff, float q = 0.7071f, int sampleRate = DefaultSampleRate,
+        bool loop = false)
     {
         CheckRate(sampleRate);
         double fc = Math.Clamp(cutoff, 1f, sampleRate * 0.49f);
         double w0 = 2 * Math.PI * fc / sampleRate, cos = Math.Cos(w0);
         double alpha = Math.Sin(w0) / (2 * Math.Max(0.05, q));
         double a0 = 1 + alpha;
-        double b0 = (1 - cos) / 2 / a0, b1 = (1 - cos) / a0, b2 = b0, a1 = -2 * cos / a0, a2 = (1 - alpha) / a0;
-        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        var k = new BiquadCoefficients((1 - cos) / 2 / a0, (1 - cos) / a0, (1 - cos) / 2 / a0, -2 * cos / a0, (1 - alpha) / a0);
+        double y1 = 0, y2 = 0, x1 = 0, x2 = 0;
+        if (loop && samples.Length >= 2)
+        {
+            Biquad(samples, k, ref x1, ref x2, ref y1, ref y2, write: false);
+            // The input before the first sample is the end of the sound itself.
+            x1 = samples[^1];
+            x2 = samples[^2];
+        }
+        Biquad(samples, k, ref x1, ref x2, ref y1, ref y2, write: true);
+    }
+
+    private readonly record struct BiquadCoefficients(double B0, double B1, double B2, double A1, double A2);
+
+    private static void Biquad(Span<float> samples, BiquadCoefficients k, ref double x1, ref double x2, ref double y1, ref double y2, bool write)
+    {
         for (int i = 0; i < samples.Length; i++)
         {
             double x = samples[i];
-            double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+            double y = k.B0 * x + k.B1 * x1 + k.B2 * x2 - k.A1 * y1 - k.A2 * y2;
             x2 = x1; x1 = x; y2 = y1; y1 = y;
-            samples[i] = (float)y;
+            if (write) samples[i] = (float)y;
         }
     }
 

@@ -224,4 +224,25 @@ public class SynthTests
         var samples = Enumerable.Range(0, 4).Select(i => BitConverter.ToInt16(wav, 44 + 2 * i)).ToArray();
         Assert.Equal(new short[] { 0, 16384, -32767, 32767 }, samples); // 2 is clamped
     }
+
+    public static TheoryData<string, Action<float[]>> LoopFilters => new()
+    {
+        { "one-pole", s => Synth.LowPass(s, 300, loop: true) },
+        { "biquad", s => Synth.BiquadLowPass(s, 300, q: 2f, loop: true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoopFilters))]
+    public void LoopFilteringKeepsAWholePeriodLoopSeamless(string _, Action<float[]> filter)
+    {
+        // 48 whole periods of a saw in one second: the loop seam must be no bigger than any other step of the wave.
+        var s = Synth.Tone(Waveform.Saw, 48, 1f);
+        filter(s);
+        float seam = Math.Abs(s[0] - s[^1]);
+        float largest = 0;
+        for (int i = 1; i < s.Length; i++) largest = Math.Max(largest, Math.Abs(s[i] - s[i - 1]));
+        Assert.True(seam <= largest * 1.01f, $"seam {seam} against largest step {largest}");
+        // And the filter still filters: the saw's jumps are rounded off.
+        Assert.True(largest < 0.2f, $"largest step {largest}");
+    }
 }
