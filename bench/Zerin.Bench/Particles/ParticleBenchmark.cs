@@ -2,7 +2,7 @@ using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.Rendering;
 
-namespace Zerin.Bench.Audio;
+namespace Zerin.Bench.Particles;
 
 /// <summary>One frame of particle simulation: 20 looping effects of about 200 live particles each.</summary>
 public sealed class ParticleBenchmark : IBenchmark
