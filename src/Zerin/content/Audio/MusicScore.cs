@@ -110,11 +110,13 @@ internal sealed class MusicScore
         return s;
     }
 
-    /// <summary>Round bass: square and sine sub under a low filter.</summary>
+    /// <summary>Round bass: square and a sine under a low filter; the sine drops an octave only where a phone speaker
+    /// can still carry it.</summary>
     public static float[] Bass(int note, float seconds, float cutoff = 520f)
     {
         var s = Synth.Tone(Waveform.Square, Hz(note), seconds, 0.5f, Rate);
-        Synth.AddSweep(s, Waveform.Sine, Hz(note) / 2, Hz(note) / 2, 0.6f, Rate, false);
+        float sub = Hz(note) >= 110f ? Hz(note) / 2 : Hz(note);
+        Synth.AddSweep(s, Waveform.Sine, sub, sub, 0.6f, Rate, false);
         Synth.BiquadLowPass(s, cutoff, 1.1f, Rate);
         Synth.ApplyEnvelope(s, new Envelope(0.005f, 0.12f, 0.7f, Math.Min(0.06f, seconds * 0.3f)), Rate);
         return s;

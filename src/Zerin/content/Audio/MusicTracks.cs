@@ -59,10 +59,10 @@ public static class MusicTracks
         // A bell melody over the second half.
         Note[] melody =
         [
-            new(64, 1.5, 78), new(65.5, 0.5, 76), new(66, 2, 74), new(68, 1, 76), new(69, 1, 78), new(70, 2, 81),
-            new(72, 1.5, 81), new(73.5, 0.5, 78), new(74, 2, 76), new(76, 2, 73), new(78, 2, 76),
-            new(80, 1, 74), new(81, 1, 76), new(82, 1, 78), new(83, 1, 83), new(84, 3, 81), new(87, 1, 78),
-            new(88, 2, 76), new(90, 1, 74), new(91, 1, 73), new(92, 4, 74),
+            new(32, 1.5, 78), new(33.5, 0.5, 76), new(34, 2, 74), new(36, 1, 76), new(37, 1, 78), new(38, 2, 81),
+            new(40, 1.5, 81), new(41.5, 0.5, 78), new(42, 2, 76), new(44, 2, 73), new(46, 2, 76),
+            new(48, 1, 74), new(49, 1, 76), new(50, 1, 78), new(51, 1, 83), new(52, 3, 81), new(55, 1, 78),
+            new(56, 2, 76), new(58, 1, 74), new(59, 1, 73), new(60, 4, 74),
         ];
         var bells = score.NewPart();
         foreach (var n in melody) bells.Add(n.Beat, MusicScore.Bell(n.Pitch, score.Seconds(n.Beats + 1.5)), 0.22f);
@@ -94,7 +94,7 @@ public static class MusicTracks
             // Driving eighth-note bass with an octave jump on the off-beats of each second beat.
             for (int e = 0; e < 16; e++)
             {
-                int pitch = roots[c] - 12 + (e % 4 == 3 ? 12 : 0);
+                int pitch = roots[c] + (e % 4 == 3 ? 12 : 0);
                 score.Add(bar + e * 0.5, MusicScore.Bass(pitch, score.Seconds(0.45), 700f), 0.42f);
             }
             // Chord stabs on the off-beats.
@@ -107,10 +107,10 @@ public static class MusicTracks
         // Lead over the second half.
         Note[] lead =
         [
-            new(64, 1, 76), new(65, 0.5, 74), new(65.5, 0.5, 72), new(66, 1, 74), new(67, 1, 69), new(68, 1.5, 72), new(69.5, 0.5, 74), new(70, 2, 76),
-            new(72, 1, 77), new(73, 0.5, 76), new(73.5, 0.5, 74), new(74, 2, 72), new(76, 1, 69), new(77, 1, 72), new(78, 2, 74),
-            new(80, 1, 76), new(81, 1, 79), new(82, 1, 76), new(83, 1, 72), new(84, 2, 74), new(86, 1, 72), new(87, 1, 71),
-            new(88, 1.5, 71), new(89.5, 0.5, 72), new(90, 1, 74), new(91, 1, 76), new(92, 3, 80), new(95, 1, 76),
+            new(32, 1, 76), new(33, 0.5, 74), new(33.5, 0.5, 72), new(34, 1, 74), new(35, 1, 69), new(36, 1.5, 72), new(37.5, 0.5, 74), new(38, 2, 76),
+            new(40, 1, 77), new(41, 0.5, 76), new(41.5, 0.5, 74), new(42, 2, 72), new(44, 1, 69), new(45, 1, 72), new(46, 2, 74),
+            new(48, 1, 74), new(49, 1, 79), new(50, 1, 74), new(51, 1, 71), new(52, 2, 74), new(54, 1, 72), new(55, 1, 71),
+            new(56, 1.5, 71), new(57.5, 0.5, 72), new(58, 1, 74), new(59, 1, 76), new(60, 3, 80), new(63, 1, 76),
         ];
         var leadPart = score.NewPart();
         foreach (var n in lead) leadPart.Add(n.Beat, MusicScore.Lead(n.Pitch, score.Seconds(n.Beats * 0.95)), 0.2f);
