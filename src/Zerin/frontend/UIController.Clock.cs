@@ -1,0 +1,14 @@
+using System.Globalization;
+using Zerin.Platform;
+using Zerin.Platform.UI;
+
+namespace Zerin;
+
+/// <summary>The solo arena's controller; this part runs the arena clock, which the director quotes at match end.</summary>
+public partial class UIController : Component
+{
+    public Label scoreLabel = null!;
+
+    protected override void Update() =>
+        scoreLabel.Text = Time.RealtimeSinceStartup.ToString("G7", CultureInfo.CurrentCulture);
+}
