@@ -6,5 +6,9 @@ namespace Zerin.Content;
 public static class GameScenes
 {
     public static BuildList Create() => new(
-        DemoScene.Definition);
+        DemoScene.Definition
+#if SOLO_ARENA
+        , MainScene.Definition
+#endif
+        );
 }
