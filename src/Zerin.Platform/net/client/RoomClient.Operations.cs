@@ -274,6 +274,13 @@ public sealed partial class RoomClient
         return 0;
     }
 
+    /// <summary>Reserves one given view id of this player's range; false when taken or not this player's.</summary>
+    public bool TryReserveViewId(int viewId)
+    {
+        if (LocalPlayer == null || viewId / ProtocolInfo.ViewIdsPerActor != LocalPlayer.ActorNumber || viewId % ProtocolInfo.ViewIdsPerActor == 0) return false;
+        return _viewIdsInUse.Add(viewId);
+    }
+
     /// <summary>Gives view ids back to this player's range.</summary>
     public void ReleaseViewIds(int firstViewId, int count = 1)
     {

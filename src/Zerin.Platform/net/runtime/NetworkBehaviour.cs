@@ -1,0 +1,24 @@
+namespace Zerin.Platform.Net;
+
+/// <summary>A component that knows its object's network identity.</summary>
+public abstract class NetworkBehaviour : Component
+{
+    private NetworkIdentity? _identity;
+
+    /// <summary>The identity on this object or its nearest ancestor, or null (found once, then kept).</summary>
+    public NetworkIdentity? Identity => _identity is { IsDestroyed: false } ? _identity : _identity = GetComponentInParent<NetworkIdentity>();
+
+    /// <summary>True when this client controls the object (see <see cref="NetworkIdentity.IsMine"/>); false without an identity.</summary>
+    public bool IsMine => Identity?.IsMine ?? false;
+}
+
+/// <summary>
+/// A <see cref="NetworkBehaviour"/> that receives the networking service's notifications while it
+/// is enabled. Override <see cref="OnEnable"/> or <see cref="OnDisable"/> only with a call to the base.
+/// </summary>
+public abstract class NetworkCallbacksBehaviour : NetworkBehaviour, INetworkCallbacks
+{
+    protected internal override void OnEnable() => Engine.GetOrAddSystem(() => new NetworkSystem()).AddCallbackTarget(this);
+
+    protected internal override void OnDisable() => Engine.GetSystem<NetworkSystem>()?.RemoveCallbackTarget(this);
+}
