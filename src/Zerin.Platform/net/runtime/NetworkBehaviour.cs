@@ -14,11 +14,57 @@ public abstract class NetworkBehaviour : Component
 
 /// <summary>
 /// A <see cref="NetworkBehaviour"/> that receives the networking service's notifications while it
-/// is enabled. Override <see cref="OnEnable"/> or <see cref="OnDisable"/> only with a call to the base.
+/// is enabled: override the ones needed. Override <see cref="OnEnable"/> or <see cref="OnDisable"/>
+/// only with a call to the base.
 /// </summary>
 public abstract class NetworkCallbacksBehaviour : NetworkBehaviour, INetworkCallbacks
 {
     protected internal override void OnEnable() => Engine.GetOrAddSystem(() => new NetworkSystem()).AddCallbackTarget(this);
 
     protected internal override void OnDisable() => Engine.GetSystem<NetworkSystem>()?.RemoveCallbackTarget(this);
+
+    /// <inheritdoc/>
+    public virtual void OnConnectedToMaster() { }
+
+    /// <inheritdoc/>
+    public virtual void OnDisconnected(NetDisconnect cause) { }
+
+    /// <inheritdoc/>
+    public virtual void OnJoinedLobby() { }
+
+    /// <inheritdoc/>
+    public virtual void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+
+    /// <inheritdoc/>
+    public virtual void OnCreatedRoom() { }
+
+    /// <inheritdoc/>
+    public virtual void OnCreateRoomFailed(JoinFailure code, string message) { }
+
+    /// <inheritdoc/>
+    public virtual void OnJoinedRoom() { }
+
+    /// <inheritdoc/>
+    public virtual void OnJoinRoomFailed(JoinFailure code, string message) { }
+
+    /// <inheritdoc/>
+    public virtual void OnJoinRandomFailed(JoinFailure code, string message) { }
+
+    /// <inheritdoc/>
+    public virtual void OnLeftRoom() { }
+
+    /// <inheritdoc/>
+    public virtual void OnPlayerEnteredRoom(NetPlayer player) { }
+
+    /// <inheritdoc/>
+    public virtual void OnPlayerLeftRoom(NetPlayer player) { }
+
+    /// <inheritdoc/>
+    public virtual void OnMasterClientSwitched(NetPlayer newMaster) { }
+
+    /// <inheritdoc/>
+    public virtual void OnRoomPropertiesUpdate(PropertyTable changed) { }
+
+    /// <inheritdoc/>
+    public virtual void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) { }
 }
