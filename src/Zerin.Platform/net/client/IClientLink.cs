@@ -5,7 +5,7 @@ internal abstract record LinkEvent
 {
     public sealed record Connected : LinkEvent;
 
-    public sealed record Message(byte[] Data) : LinkEvent;
+    public sealed record Message(byte[] Data, long ArrivalTicks = 0) : LinkEvent;
 
     public sealed record Disconnected(NetDisconnect Info) : LinkEvent;
 }
@@ -21,4 +21,7 @@ internal interface IClientLink : IDisposable
 
     /// <summary>Ends the connection; the link reports it as a client request.</summary>
     void Disconnect();
+
+    /// <summary>UDP payload bytes sent and received so far (0 where there is no socket).</summary>
+    (long Sent, long Received) TransportBytes => (0, 0);
 }

@@ -85,6 +85,15 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Best measured round trip to the server in seconds (infinity before the first sample).</summary>
     public double RoundTripTime => _clock.BestRoundTrip;
 
+    /// <summary>
+    /// While a listener runs: the <see cref="System.Diagnostics.Stopwatch"/> timestamp at which the message
+    /// being handled reached the socket (0 offline). For latency measurements.
+    /// </summary>
+    public long CurrentArrivalTicks { get; private set; }
+
+    /// <summary>UDP bytes this connection sent and received (0 offline). Safe to read from any thread.</summary>
+    public (long Sent, long Received) TransportBytes => _link?.TransportBytes ?? (0, 0);
+
     /// <summary>Messages received on this connection.</summary>
     public long MessagesReceived { get; private set; }
 
@@ -221,6 +230,7 @@ public sealed partial class RoomClient : IDisposable
                         break;
                     case LinkEvent.Message m:
                         MessagesReceived++;
+                        CurrentArrivalTicks = m.ArrivalTicks;
                         HandleMessage(m.Data);
                         break;
                     case LinkEvent.Disconnected d:

@@ -38,7 +38,7 @@ internal sealed class SocketLink : IClientLink
                     if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime)) _clock.AddSample(sent, serverTime);
                     return;
                 }
-                _sink(new LinkEvent.Message(span.ToArray()));
+                _sink(new LinkEvent.Message(span.ToArray(), System.Diagnostics.Stopwatch.GetTimestamp()));
             }
             catch (Exception)
             {
@@ -65,6 +65,7 @@ internal sealed class SocketLink : IClientLink
             DisconnectTimeout = disconnectTimeoutMs,
             MaxConnectAttempts = 6,
             ReconnectDelay = 500,
+            EnableStatistics = true,
         };
         if (!_manager.Start())
             throw new InvalidOperationException("cannot open a UDP socket");
@@ -108,6 +109,8 @@ internal sealed class SocketLink : IClientLink
             default: server.Send(message, ProtocolInfo.ReliableChannel, DeliveryMethod.ReliableOrdered); break;
         }
     }
+
+    public (long Sent, long Received) TransportBytes => (_manager.Statistics.BytesSent, _manager.Statistics.BytesReceived);
 
     public void Flush()
     {
