@@ -252,8 +252,8 @@ public sealed partial class RoomClient : IDisposable
     {
         double now = ClockSync.LocalTime;
         if (now < _nextTimeRequest) return;
-        // A quick burst right after connecting, then one sample every two seconds.
-        _nextTimeRequest = now + (_timeRequests < 8 ? 0.05 : 2.0);
+        // A quick burst that fills the sample window, then one sample every two seconds.
+        _nextTimeRequest = now + (_timeRequests < 16 ? 0.05 : 2.0);
         _timeRequests++;
         _w.Reset();
         _w.Byte((byte)OpCode.TimeRequest);

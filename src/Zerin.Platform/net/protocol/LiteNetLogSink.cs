@@ -16,9 +16,6 @@ internal sealed class LiteNetLogSink : INetLogger
     /// <summary>Receives the rate-limited lines; by default standard error.</summary>
     public static Action<string> Output { get; set; } = line => Console.Error.WriteLine(line);
 
-    /// <summary>Library messages seen since start.</summary>
-    public static long Count => Interlocked.Read(ref _installed!._count);
-
     /// <summary>Installs the sink once per process (LiteNetLib's logger is process-wide).</summary>
     public static void Install()
     {
