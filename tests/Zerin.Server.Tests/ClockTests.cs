@@ -12,8 +12,8 @@ public class ClockTests
         using var b = server.Client("b");
         a.ConnectAndWait();
         b.ConnectAndWait();
-        a.WaitFor(_ => a.Get(x => x.ClockSamples) >= 8, "eight clock samples");
-        b.WaitFor(_ => b.Get(x => x.ClockSamples) >= 8, "eight clock samples");
+        a.WaitFor(_ => a.Get(x => x.ClockSamples) >= 16, "sixteen clock samples");
+        b.WaitFor(_ => b.Get(x => x.ClockSamples) >= 16, "sixteen clock samples");
 
         foreach (var client in new[] { a, b })
         {

@@ -173,7 +173,8 @@ public sealed partial class RoomClient
     {
         if (!r.TryInt(out _) || !TryReadTable(ref r, out var update)) return false;
         if (Room == null) return true;
-        Room.Properties.Merge(update);
+        // Offline the table already holds the update (and maybe a later one).
+        if (!IsOffline) Room.Properties.Merge(update);
         Listener?.OnRoomPropertiesUpdate(update);
         return true;
     }
@@ -183,7 +184,7 @@ public sealed partial class RoomClient
         if (!r.TryInt(out _) || !r.TryInt(out var actor) || !TryReadTable(ref r, out var update)) return false;
         var player = Room?.GetPlayer(actor);
         if (player == null) return true;
-        player.Properties.Merge(update);
+        if (!IsOffline) player.Properties.Merge(update);
         Listener?.OnPlayerPropertiesUpdate(player, update);
         return true;
     }

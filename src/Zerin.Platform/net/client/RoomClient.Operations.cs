@@ -196,7 +196,7 @@ public sealed partial class RoomClient
 
     /// <summary>
     /// Asks the server to change room properties (null values remove keys). The local table changes
-    /// when the server's notification arrives (at once in offline mode). Only the master client may.
+    /// when the server's notification arrives; in offline mode at once. Only the master client may.
     /// </summary>
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> update)
     {
@@ -204,6 +204,8 @@ public sealed partial class RoomClient
         _w.Reset();
         _w.Byte((byte)OpCode.SetRoomProperties);
         if (!WriteTable(update, "set room properties")) return false;
+        // Offline the update holds at once, even inside a notification that is still being handled.
+        if (IsOffline) Room!.Properties.Merge(update);
         SendReliable();
         return true;
     }
@@ -216,6 +218,7 @@ public sealed partial class RoomClient
         _w.Byte((byte)OpCode.SetPlayerProperties);
         _w.Int(actorNumber);
         if (!WriteTable(update, "set player properties")) return false;
+        if (IsOffline) Room!.GetPlayer(actorNumber)?.Properties.Merge(update);
         SendReliable();
         return true;
     }
