@@ -103,12 +103,14 @@ public sealed class NetworkSystemTests : IDisposable
             var off = new SceneObject("Off", e).AddComponent<CallbackProbe>();
             off.Tag = "off";
             off.Enabled = false;
+            new SceneObject("Plain", e).AddComponent<PlainListener>();
             Network.CreateRoom("r");
         });
         a.WaitForJournal("probe: joined");
         var b = Connected("bob");
         Join(b);
         a.WaitForJournal("probe: entered 2");
+        a.WaitForJournal("plain: entered 2");
         Assert.DoesNotContain(a.JournalLines, l => l.StartsWith("off:"));
         a.Do(e => e.FindObject("Off")!.GetComponent<CallbackProbe>()!.Enabled = true);
         b.Do(_ => Network.SetPlayerProperties(Network.LocalPlayer!, new PropertyTable { ["skin"] = "red" }));

@@ -42,6 +42,14 @@ public sealed class CallbackProbe : NetworkCallbacksBehaviour
     public override void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) => W($"playerprops {player.ActorNumber} " + string.Join(",", changed.Keys));
 }
 
+/// <summary>Implements the notifications directly and overrides OnEnable without any base call.</summary>
+public sealed class PlainListener : Component, INetworkCallbacks
+{
+    protected internal override void OnEnable() => Journal.Write(Engine, "plain enabled");
+
+    public void OnPlayerEnteredRoom(NetPlayer player) => Journal.Write(Engine, $"plain: entered {player.ActorNumber}");
+}
+
 /// <summary>A component with remote calls.</summary>
 public sealed class CallTarget : NetworkBehaviour
 {

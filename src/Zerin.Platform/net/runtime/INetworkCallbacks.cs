@@ -2,9 +2,10 @@ namespace Zerin.Platform.Net;
 
 /// <summary>
 /// The networking service's notifications. Implement the ones you need; every method has an empty
-/// default. Delivered on the engine thread during the network phase of the frame, to targets
-/// registered with <see cref="NetworkSystem.AddCallbackTarget"/> (components deriving from
-/// <see cref="NetworkCallbacksBehaviour"/> register while enabled).
+/// default. Delivered on the engine thread during the network phase of the frame, to every enabled
+/// component of an active object that implements this interface (for example through
+/// <see cref="NetworkCallbacksBehaviour"/>), and to other objects added with
+/// <see cref="NetworkSystem.AddCallbackTarget"/>.
 /// </summary>
 public interface INetworkCallbacks
 {

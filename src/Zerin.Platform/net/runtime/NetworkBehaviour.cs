@@ -14,14 +14,11 @@ public abstract class NetworkBehaviour : Component
 
 /// <summary>
 /// A <see cref="NetworkBehaviour"/> that receives the networking service's notifications while it
-/// is enabled: override the ones needed. Override <see cref="OnEnable"/> or <see cref="OnDisable"/>
-/// only with a call to the base.
+/// is enabled and its object active: override the ones needed. (Any enabled component that
+/// implements <see cref="INetworkCallbacks"/> receives them; this base only saves writing the interface.)
 /// </summary>
 public abstract class NetworkCallbacksBehaviour : NetworkBehaviour, INetworkCallbacks
 {
-    protected internal override void OnEnable() => Engine.GetOrAddSystem(() => new NetworkSystem()).AddCallbackTarget(this);
-
-    protected internal override void OnDisable() => Engine.GetSystem<NetworkSystem>()?.RemoveCallbackTarget(this);
 
     /// <inheritdoc/>
     public virtual void OnConnectedToMaster() { }

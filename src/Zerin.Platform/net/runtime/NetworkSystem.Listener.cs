@@ -2,12 +2,24 @@ namespace Zerin.Platform.Net;
 
 public sealed partial class NetworkSystem
 {
+    private readonly List<INetworkCallbacks> _notifyScratch = new();
+
+    /// <summary>
+    /// Delivers a notification to every enabled component (of an active object) that implements
+    /// <see cref="INetworkCallbacks"/>, then to the explicitly added targets. Components need no
+    /// registration, so an override of OnEnable that forgets its base cannot silence them.
+    /// </summary>
     private void Notify(Action<INetworkCallbacks> call, string what)
     {
-        foreach (var target in _targets.ToArray())
+        var targets = new List<INetworkCallbacks>();
+        _notifyScratch.Clear();
+        Engine.CollectLive(_notifyScratch);
+        targets.AddRange(_notifyScratch);
+        foreach (var t in _targets)
+            if (!targets.Contains(t)) targets.Add(t);
+        foreach (var target in targets)
         {
             if (target is Component c && (c.IsDestroyed || !c.IsActiveAndEnabled)) continue;
-            if (!_targets.Contains(target)) continue;
             try
             {
                 call(target);

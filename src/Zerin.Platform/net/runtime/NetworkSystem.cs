@@ -165,7 +165,10 @@ public sealed partial class NetworkSystem : EngineSystem
     public NetworkIdentity? GetIdentity(int viewId) =>
         _identities.TryGetValue(viewId, out var id) && !id.IsDestroyed ? id : null;
 
-    /// <summary>Adds a receiver of the service's notifications (kept until removed).</summary>
+    /// <summary>
+    /// Adds a receiver of the service's notifications (kept until removed). Components need not:
+    /// enabled ones that implement <see cref="INetworkCallbacks"/> receive them anyway.
+    /// </summary>
     public void AddCallbackTarget(INetworkCallbacks target)
     {
         if (!_targets.Contains(target)) _targets.Add(target);
