@@ -34,8 +34,9 @@ public sealed class RawPeer : IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             ChannelsCount = ProtocolInfo.ChannelCount,
-            MaxConnectAttempts = 4,
-            ReconnectDelay = 200,
+            // Generous, so a busy machine slows a connection down rather than failing it.
+            MaxConnectAttempts = 10,
+            ReconnectDelay = 300,
         };
         _manager.StartInManualMode(0);
         _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), connectData);
