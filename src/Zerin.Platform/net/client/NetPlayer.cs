@@ -13,7 +13,10 @@ public sealed class NetPlayer
         IsLocal = isLocal;
     }
 
-    /// <summary>The player's number in the room, from 1, never reused within the room.</summary>
+    /// <summary>
+    /// The player's number in the room, from 1. A number is given again only once nothing in the room
+    /// (object, buffered call) belongs to its former holder.
+    /// </summary>
     public int ActorNumber { get; }
 
     /// <summary>The name the player connected with.</summary>

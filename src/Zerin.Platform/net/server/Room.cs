@@ -23,10 +23,9 @@ internal sealed class Room
     public HashSet<string> MasterOnlyPlayerKeys { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Players in join order (actor numbers ascend).</summary>
+    /// <summary>Players in join order (the master hand-over follows it).</summary>
     public List<RoomPeer> Players { get; } = new();
 
-    public int NextActor { get; set; } = 1;
     public int MasterActor { get; set; }
 
     /// <summary>Buffered calls and networked creations, in the order later joiners replay them.</summary>

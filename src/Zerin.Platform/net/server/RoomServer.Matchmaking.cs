@@ -141,9 +141,25 @@ public sealed partial class RoomServer
         return Fault.None;
     }
 
+    /// <summary>
+    /// The lowest actor number that nothing in the room refers to any more: no present player, no
+    /// networked object and no cached event. Reusing numbers keeps view ids (actor × 1000 + n) within
+    /// 16 bits however many players come and go, which the game's calls rely on.
+    /// </summary>
+    private static int FreeActor(Room room)
+    {
+        for (int n = 1; ; n++)
+        {
+            if (room.FindActor(n) != null) continue;
+            if (room.Cache.Exists(e => e.SenderActor == n)) continue;
+            if (room.Objects.Values.Any(o => o.OwnerActor == n)) continue;
+            return n;
+        }
+    }
+
     private void Join(RoomPeer peer, Room room, bool created)
     {
-        int actor = room.NextActor++;
+        int actor = FreeActor(room);
         peer.Actor = actor;
         peer.Room = room;
         peer.InLobby = false;
