@@ -89,6 +89,9 @@ public sealed class NetworkSystemTests : IDisposable
         b.WaitFor(_ => b.LogLines.Any(l => l.Contains("refused Rpc")), "the server's refusal");
         Assert.DoesNotContain(a.JournalLines, l => l.StartsWith("Mark bob"));
 
+        b.Do(_ => Network.Destroy(Network.GetIdentity(1001)!));
+        Assert.NotNull(b.Get(_ => Network.GetIdentity(1001)));
+        Assert.Contains(b.LogLines, l => l.Contains("not destroyed: only its owner"));
         a.Do(_ => Network.Destroy(Network.GetIdentity(1001)!));
         b.WaitFor(_ => Network.GetIdentity(1001) == null && Network.GetIdentity(1002) == null, "the tank's destruction");
         a.WaitFor(e => e.FindObject("Tank") == null, "the local destruction");

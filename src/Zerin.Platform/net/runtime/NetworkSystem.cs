@@ -247,11 +247,23 @@ public sealed partial class NetworkSystem : EngineSystem
         return (obj, context.Assigned);
     }
 
-    /// <summary>Destroys a networked object on every client (owner or master client), or a local one only.</summary>
+    /// <summary>
+    /// Destroys a networked object on every client; only its owner or the master client may (others
+    /// get a logged warning and nothing changes). Scene identities, and objects outside a room, are
+    /// destroyed here only.
+    /// </summary>
     public void Destroy(NetworkIdentity identity)
     {
         var root = identity.CreationViewId != 0 ? GetIdentity(identity.CreationViewId) ?? identity : identity;
-        if (root.CreationViewId != 0 && InRoom && (root.IsMine || IsMasterClient)) _client.SendDestroy(root.CreationViewId);
+        if (root.CreationViewId != 0 && InRoom)
+        {
+            if (!root.IsMine && !IsMasterClient)
+            {
+                Engine.Log.Warning($"'{root.SceneObject.Name}' not destroyed: only its owner or the master client may");
+                return;
+            }
+            _client.SendDestroy(root.CreationViewId);
+        }
         DestroyLocal(root);
     }
 
