@@ -48,9 +48,15 @@ public sealed class Engine
     public Input.InputState Input { get; } = new();
     public TemplateRegistry Templates { get; } = new();
     public Logger Log { get; } = new();
+
+    /// <summary>The persistent settings store (in memory until a host opens a file).</summary>
+    public Storage.SettingsStore Settings { get; set; } = Storage.SettingsStore.InMemory();
     public AppServices Application { get; }
     internal Scheduler Scheduler { get; }
     internal IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame { get; private set; }
 
     /// <summary>Number of components currently receiving frame hooks.</summary>
     public int LiveComponentCount => _live.Count - _liveHoles;
@@ -88,6 +94,7 @@ public sealed class Engine
     public void Frame(float realDeltaSeconds, Action? draw = null)
     {
         _current = this;
+        InFrame = true;
         Time.BeginFrame(realDeltaSeconds);
 
         // 2. physics steps
@@ -135,6 +142,7 @@ public sealed class Engine
         CompactLive();
         Input.EndFrame();
         Time.FrameCount++;
+        InFrame = false;
     }
 
     private const int HookUpdate = 0, HookFixed = 1, HookLate = 2;
@@ -225,6 +233,14 @@ public sealed class Engine
     {
         if (oldParent == null && newParent != null) _roots.Remove(o);
         else if (oldParent != null && newParent == null) _roots.Add(o);
+    }
+
+    /// <summary>Appends every enabled component of type T on an active object, in the order they became live.
+    /// Allocation-free; for per-frame gathering (drawing, systems).</summary>
+    public void CollectLive<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _live.Count; i++)
+            if (_live[i] is T t) results.Add(t);
     }
 
     /// <summary>Every T in the loaded scenes (kept objects included), depth first in creation order.</summary>

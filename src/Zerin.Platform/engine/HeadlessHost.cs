@@ -24,12 +24,14 @@ public sealed record HostOptions
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(BuildList buildList, HostOptions? options = null)
+    public HeadlessHost(BuildList buildList, HostOptions? options = null, Action<Engine>? configure = null)
     {
         Options = options ?? new HostOptions();
         Engine = new Engine(buildList, new EngineOptions { Seed = Options.Seed, Headless = true });
         Engine.Log.WriteToStandardError = Options.LogToStandardError;
         Engine.MakeCurrent();
+        if (Options.SettingsPath != null) Engine.Settings = new Storage.SettingsStore(Options.SettingsPath);
+        configure?.Invoke(Engine);
         if (buildList.Count > 0)
         {
             int index = Options.StartScene == null ? 0 : buildList.IndexOf(Options.StartScene);

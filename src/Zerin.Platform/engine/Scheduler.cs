@@ -60,7 +60,8 @@ internal sealed class Scheduler
 
     private void Park(Routine r, object? value)
     {
-        long frame = _engine.Time.FrameCount;
+        // Between frames, the next frame is the one about to run.
+        long frame = _engine.InFrame ? _engine.Time.FrameCount : _engine.Time.FrameCount - 1;
         switch (value)
         {
             case null:
