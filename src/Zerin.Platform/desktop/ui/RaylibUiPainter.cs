@@ -27,7 +27,6 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
             Painters.Add(system, painter);
             system.TextMeasurer = painter.Measurer;
         }
-        if (system.TakeFullscreenRequest()) Raylib.ToggleFullscreen();
         return painter;
     }
 

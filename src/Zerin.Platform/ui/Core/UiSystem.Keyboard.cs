@@ -12,15 +12,14 @@ public sealed partial class UiSystem
     private float _repeatTimer;
 
     /// <summary>
-    /// Called when F11 asks for full screen on or off. The desktop host toggles the window when this is unset;
-    /// headless runs only count the requests.
+    /// Called when F11 asks for full screen on or off, if a host wants to hear it here (the desktop host reads F11
+    /// itself and toggles its window). Headless runs only count the requests.
     /// </summary>
     public Action? FullscreenToggle { get; set; }
 
     /// <summary>How many times F11 asked to toggle full screen.</summary>
     public int FullscreenToggleRequests { get; private set; }
 
-    private bool _fullscreenPending;
     private readonly List<Joystick> _joysticks = new();
 
     internal void AddJoystick(Joystick j) { if (!_joysticks.Contains(j)) _joysticks.Add(j); }
@@ -110,8 +109,7 @@ public sealed partial class UiSystem
     private void RequestFullscreenToggle()
     {
         FullscreenToggleRequests++;
-        if (FullscreenToggle != null) FullscreenToggle();
-        else if (!Engine.IsHeadless) _fullscreenPending = true;
+        FullscreenToggle?.Invoke();
     }
 
     // Presses whose object went inactive are dropped without events, as a touch on a hidden widget would be.
@@ -141,12 +139,5 @@ public sealed partial class UiSystem
         Joystick? driven = target?.GetComponent<Joystick>();
         foreach (Joystick j in _joysticks)
             j.SetKeyboardDirection(ReferenceEquals(j, driven) ? dir : Vector2.Zero);
-    }
-
-    internal bool TakeFullscreenRequest()
-    {
-        bool pending = _fullscreenPending;
-        _fullscreenPending = false;
-        return pending;
     }
 }
