@@ -8,6 +8,7 @@ public sealed partial class UiSystem
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.05f;
 
+    private readonly HashSet<Key> _reverseKeys = new();
     private Key _repeatKey;
     private float _repeatTimer;
 
@@ -69,7 +70,7 @@ public sealed partial class UiSystem
         {
             case Key.Escape:
                 if (_openDropdown != null && _openDropdown.IsExpanded) _openDropdown.Collapse();
-                else { KeyPress(BackPointer, KeyRole.Back); KeyRelease(BackPointer); }
+                else KeyPress(BackPointer, KeyRole.Back);
                 break;
             case Key.Space:
                 KeyPress(FirePointer, KeyRole.Fire);
@@ -77,16 +78,31 @@ public sealed partial class UiSystem
             case Key.R:
             case Key.LeftShift:
             case Key.RightShift:
+                _reverseKeys.Add(key);
                 KeyPress(ReversePointer, KeyRole.Reverse);
-                KeyRelease(ReversePointer);
                 break;
         }
     }
 
+    // A key holds its widget like a finger: pressed on key down, released (and clicked) on key up.
     private void KeyUp(Key key)
     {
         if (key == _repeatKey) _repeatKey = Key.None;
-        if (key == Key.Space) KeyRelease(FirePointer);
+        switch (key)
+        {
+            case Key.Space:
+                KeyRelease(FirePointer);
+                break;
+            case Key.Escape:
+                KeyRelease(BackPointer);
+                break;
+            case Key.R:
+            case Key.LeftShift:
+            case Key.RightShift:
+                _reverseKeys.Remove(key);
+                if (_reverseKeys.Count == 0) KeyRelease(ReversePointer);
+                break;
+        }
     }
 
     private void RepeatHeldKey(InputState input)
