@@ -118,8 +118,7 @@ public sealed class Fonts : IDisposable
         void Range(int from, int to) { for (int c = from; c <= to; c++) set.Add(c); }
         Range(0x20, 0x7E);
         Range(0xA0, 0x17F);
-        Range(0x391, 0x3A9);
-        Range(0x3B1, 0x3C9);
+        Range(0x384, 0x3CE);
         Range(0x400, 0x45F);
         Range(0x2010, 0x2027);
         Range(0x2030, 0x203A);

@@ -258,7 +258,7 @@ public class KeyboardMapTests
     }
 
     [Fact]
-    public void KeysActOnlyOnActiveMarkedWidgets()
+    public void KeysActOnlyOnMarkedWidgetsAFingerCouldReach()
     {
         using var c = new Controls();
         c.Fire.SceneObject.SetActive(false);
@@ -276,6 +276,16 @@ public class KeyboardMapTests
         Assert.Equal(1f, c.Stick.Vertical, 4);
         c.Ui.KeyTap(Key.Space);
         Assert.Equal((1, 1), (c.Fire.Downs, c.Fire.Ups));
+
+        // a panel over the button stops the key as it stops a finger
+        Panel cover = Zerin.Platform.UI.Ui.CreatePanel(c.Ui.Canvas, "Cover", new Vector2(1280, 720));
+        c.Ui.Step();
+        c.Ui.KeyTap(Key.Space);
+        c.Ui.Tap(UiFixture.CentreOf(c.Fire));
+        Assert.Equal((1, 1), (c.Fire.Downs, c.Fire.Ups));
+        cover.SceneObject.SetActive(false);
+        c.Ui.KeyTap(Key.Space);
+        Assert.Equal((2, 2), (c.Fire.Downs, c.Fire.Ups));
     }
 
     [Fact]

@@ -5,12 +5,13 @@ using Zerin.Platform.UI;
 
 namespace Zerin.Platform.Tests.UI;
 
-/// <summary>Skips a window test, saying why, when there is neither a reachable display nor xvfb-run.</summary>
+/// <summary>Skips a window test, saying why, when there is neither a reachable display nor xvfb-run (outside CI).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (WindowProbe.Launcher(out string reason) == null) Skip = reason;
+        // CI installs xvfb: there a missing display is a fault to report, not a reason to skip
+        if (WindowProbe.Launcher(out string reason) == null && Environment.GetEnvironmentVariable("CI") != "true") Skip = reason;
     }
 }
 

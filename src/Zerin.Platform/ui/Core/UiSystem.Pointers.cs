@@ -247,8 +247,11 @@ public sealed partial class UiSystem
         if (_pointers.TryGetValue(pointerId, out PointerTrack? held) && held.Down) return;
         SceneObject? target = FindKeyTarget(role);
         if (target == null) return;
-        PointerTrack t = Track(pointerId);
         Vector2 centre = target.GetComponent<RectTransform>()!.ScreenRect.Center;
+        // covered by a panel or an open list, the widget is out of a finger's reach, and so out of the key's
+        if (_openDropdown != null && _openDropdown.OptionAt(centre) >= 0) return;
+        if (!IsSelfOrChild(Raycast(centre), target)) return;
+        PointerTrack t = Track(pointerId);
         t.Down = true;
         t.Position = t.PressPosition = centre;
         t.Event = new PointerEvent { PointerId = pointerId, Position = centre, PressPosition = centre };
