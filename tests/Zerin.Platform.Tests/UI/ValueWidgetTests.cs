@@ -176,6 +176,25 @@ public class DropdownTests
     }
 
     [Fact]
+    public void OpensUpwardNearTheBottomOfTheWindow()
+    {
+        using var ui = new UiFixture();
+        Dropdown d = Ui.CreateDropdown(ui.Canvas, "Mode", new[] { "A", "B", "C" });
+        d.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(260, 44));
+        int heard = -1;
+        d.OnValueChanged.AddListener(v => heard = v);
+        ui.Step();
+        ui.Tap(d);
+        UiRect box = d.RectTransform.ScreenRect;
+        Assert.Equal(box.Top, d.OptionRect(2).Bottom, 3);
+        ui.Tap(d.OptionRect(0).Center);
+        Assert.Equal((-1, 0), (heard, d.Value));    // option 0 is the current value: nothing heard
+        ui.Tap(d);
+        ui.Tap(d.OptionRect(2).Center);
+        Assert.Equal(2, heard);
+    }
+
+    [Fact]
     public void WorksWithTheKeyboardWhenFocused()
     {
         using var ui = new UiFixture();
@@ -276,5 +295,24 @@ public class TextInputTests
 
         ui.KeyDown(Key.W);
         Assert.Equal(1f, stick.Vertical, 4);
+    }
+}
+
+public class TextInputCaretTests
+{
+    [Fact]
+    public void APressInsideEditedTextMovesTheCaret()
+    {
+        using var ui = new UiFixture();
+        TextInput field = Ui.CreateTextInput(ui.Canvas, "Name", "", new Vector2(400, 44));
+        field.FontSize = 20;                       // 10 px per character with the fallback metrics
+        ui.Step();
+        ui.Tap(field);
+        ui.Type("abcdef");
+        UiRect r = field.RectTransform.ScreenRect;
+        ui.Tap(new Vector2(r.X + 10 + 31, r.Center.Y)); // nearest boundary: after "abc"
+        Assert.Equal(3, field.CaretPosition);
+        ui.Type("X");
+        Assert.Equal("abcXdef", field.Text);
     }
 }

@@ -6,7 +6,8 @@ namespace Zerin.Platform.UI;
 /// <summary>
 /// A closed box showing the chosen option; a click opens the list below it (drawn above every canvas), a click on an
 /// option chooses it, a click anywhere else closes it. Keys while focused: Up and Down step through the options
-/// (in the open list they move the highlight), Enter opens or chooses, Escape closes. <see cref="OnValueChanged"/>
+/// (in the open list they move the highlight), Enter opens or chooses, Escape closes. The list opens upward when
+/// the window has no room below. <see cref="OnValueChanged"/>
 /// hears only real changes of <see cref="Value"/>. Engine thread only.
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
@@ -136,7 +137,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public UiRect OptionRect(int index)
     {
         UiRect r = RectTransform.ScreenRect;
-        return new UiRect(r.X, r.Bottom + index * r.Height, r.Width, r.Height);
+        // the list opens upward when there is no room below it
+        float listHeight = r.Height * _options.Count;
+        bool upward = r.Bottom + listHeight > UiSystem.For(Engine).ScreenSize.Y && r.Top - listHeight >= 0;
+        float top = upward ? r.Top - listHeight : r.Bottom;
+        return new UiRect(r.X, top + index * r.Height, r.Width, r.Height);
     }
 
     internal void HoverAt(Vector2 point)

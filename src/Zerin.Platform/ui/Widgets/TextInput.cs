@@ -10,7 +10,7 @@ namespace Zerin.Platform.UI;
 /// by code. <see cref="OnValueChanged"/> hears every real change, <see cref="OnEndEdit"/> the end of editing.
 /// While editing, the keyboard map (WASD, Space, R, Shift, Escape) rests. Engine thread only.
 /// </summary>
-public sealed class TextInput : Selectable, IPointerClickHandler
+public sealed class TextInput : Selectable, IPointerClickHandler, IPointerDownHandler
 {
     private string _text = "";
     private int _caret;
@@ -94,6 +94,26 @@ public sealed class TextInput : Selectable, IPointerClickHandler
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEvent e) => BeginEdit();
+
+    // a press inside text being edited puts the caret at the nearest character boundary
+    void IPointerDownHandler.OnPointerDown(PointerEvent e)
+    {
+        if (!IsEditing || e.IsKeyboard) return;
+        UiRect r = RectTransform.ScreenRect;
+        float k = RectTransform.PixelScale;
+        float x = e.Position.X - (r.X + 10 * k) + _scroll;
+        ITextMeasurer m = UiSystem.For(Engine).TextMeasurer;
+        float px = FontSize * k;
+        int best = 0;
+        float bestDistance = MathF.Abs(x);
+        for (int i = 1; i <= _text.Length; i++)
+        {
+            if (i < _text.Length && char.IsLowSurrogate(_text[i])) continue;
+            float d = MathF.Abs(m.MeasureWidth(_text.AsSpan(0, i), px) - x);
+            if (d < bestDistance) { best = i; bestDistance = d; }
+        }
+        _caret = best;
+    }
 
     /// <summary>Inserts one typed character at the caret; control characters and a full field ignore it.</summary>
     internal void Type(char c)
