@@ -244,6 +244,18 @@ public class TextInputTests
         Assert.Equal("abcdZ", field.Text);
         Assert.Equal(new[] { "a", "ab", "abc", "abcd", "abcde", "abcd", "abcdZ" }, changes);
         Assert.Equal(new[] { "abcdZ" }, ends);
+        changes.Clear();
+
+        ui.Tap(field);
+        ui.Input.KeyDown(Key.Backspace);
+        ui.Input.Text("Q");
+        ui.Input.KeyDown(Key.Enter);     // one frame: typing happens in the order of the keys
+        ui.Step();
+        Assert.Equal("abcdQ", field.Text);
+        Assert.False(field.IsEditing);
+        ui.Input.KeyUp(Key.Backspace);
+        ui.Input.KeyUp(Key.Enter);
+        ui.Step();
 
         field.Text = "much too long";    // code is held to the limit too
         Assert.Equal("much ", field.Text);

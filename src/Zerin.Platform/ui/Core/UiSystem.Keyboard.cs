@@ -38,17 +38,15 @@ public sealed partial class UiSystem
                 case InputEventKind.PointerUp: PointerUp(e.PointerId, e.Position); break;
                 case InputEventKind.KeyDown: KeyDown(e.Key); break;
                 case InputEventKind.KeyUp: KeyUp(e.Key); break;
+                case InputEventKind.Text:
+                    // in event order, so "abc" then Enter in one frame types before it ends the editing
+                    if (Focused is TextInput { IsEditing: true } field && input.TryReadChar(out char c)) field.Type(c);
+                    break;
             }
         }
         DropVanishedPresses();
-
-        TextInput? editing = Focused as TextInput;
-        if (editing is { IsEditing: true })
-        {
-            while (input.TryReadChar(out char c)) editing.Type(c);
-        }
         RepeatHeldKey(input);
-        DriveKeyboardJoystick(input, editing is { IsEditing: true });
+        DriveKeyboardJoystick(input, Focused is TextInput { IsEditing: true });
     }
 
     private void KeyDown(Key key)
