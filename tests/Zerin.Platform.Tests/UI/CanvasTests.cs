@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zerin.Platform.Input;
 using Zerin.Platform.UI;
 
 namespace Zerin.Platform.Tests.UI;
@@ -129,5 +130,43 @@ public class CanvasTests
         Assert.Null(ui.System.Raycast(UiFixture.CentreOf(b)));
         filter.Accept = true;
         Assert.Same(b.SceneObject, ui.System.Raycast(UiFixture.CentreOf(b)));
+    }
+}
+
+public class UiSystemTests
+{
+    [Fact]
+    public void ASceneLoadLeavesOnlyTheNewScenesCanvases()
+    {
+        var scene = new SceneDefinition("Menu", "Scenes/Menu", _ =>
+        {
+            Canvas c = Ui.CreateCanvas("MenuCanvas");
+            Ui.CreateButton(c, "Play", "PLAY");
+        });
+        using var host = new HeadlessHost(new BuildList(scene), new HostOptions { LogToStandardError = false });
+        host.Step();
+        UiSystem ui = UiSystem.For(host.Engine);
+        Canvas first = Assert.Single(ui.Canvases);
+
+        host.Engine.Scenes.ReloadCurrent();
+        host.Step(2);
+        Canvas second = Assert.Single(ui.Canvases);
+        Assert.NotSame(first, second);
+        Assert.Equal("Play", ui.Raycast(new Vector2(640, 360))?.Name);
+    }
+
+    [Fact]
+    public void AHeldBackspaceRepeats()
+    {
+        using var ui = new UiFixture();
+        TextInput field = Ui.CreateTextInput(ui.Canvas, "Name");
+        ui.Step();
+        ui.Tap(field);
+        ui.Type(new string('x', 40));
+        ui.Input.KeyDown(Key.Backspace);
+        ui.Host.StepSeconds(0.05f, 20);   // one second held: the first delete, then a repeat every 0.05 s after 0.45 s
+        ui.Input.KeyUp(Key.Backspace);
+        ui.Step();
+        Assert.InRange(field.Text.Length, 40 - 13, 40 - 9);
     }
 }
