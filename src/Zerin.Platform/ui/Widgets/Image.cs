@@ -6,7 +6,8 @@ public enum ImageShape { Rectangle, RoundedRectangle, Circle }
 
 /// <summary>
 /// A filled shape: rectangle, rounded rectangle or circle (the largest that fits, centred), in <see cref="Widget.Color"/>.
-/// <see cref="FillAmount"/> below 1 draws only the left part (a bar); it does not change what pointers hit.
+/// <see cref="FillAmount"/> below 1 draws only the left part of a rectangle (a bar) and shrinks a circle about its
+/// centre; it does not change what pointers hit.
 /// Engine thread only.
 /// </summary>
 public class Image : Widget
