@@ -1,1 +1,22 @@
-class P { static void Main(){} }
+using System.CommandLine;
+using Zerin;
+
+var scene = new Option<string?>("--scene") { Description = "Start in this scene (name or path) instead of the first one." };
+var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, in fixed 1/60 s frames." };
+var frames = new Option<int>("--frames") { Description = "Quit after this many frames (0: run until quit).", DefaultValueFactory = _ => 0 };
+var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (needs a window)." };
+var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1UL };
+var settings = new Option<string?>("--settings") { Description = "Settings file to use instead of ~/.config/zerin/settings.json." };
+
+var root = new RootCommand("Zerin: a 3-D tank battle game.") { scene, headless, frames, screenshot, seed, settings };
+frames.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 or more."); });
+root.SetAction(parse => GameLauncher.Run(new GameOptions
+{
+    Scene = parse.GetValue(scene),
+    Headless = parse.GetValue(headless),
+    Frames = parse.GetValue(frames),
+    Screenshot = parse.GetValue(screenshot),
+    Seed = parse.GetValue(seed),
+    Settings = parse.GetValue(settings),
+}));
+return root.Parse(args).Invoke();

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zerin.Platform.Input;
+using Camera = Zerin.Platform.Rendering.Camera;
+
+namespace Zerin.Platform.Desktop;
+
+/// <summary>
+/// Runs an engine in a resizable 1280×720 window: real frame time, mouse and keyboard, GPU drawing of the scene and
+/// the interface, F3 frame-time readout, F11 full screen, and a PNG of the last frame when asked.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly BuildList _buildList;
+    private readonly HostOptions _options;
+    private readonly RenderView _view = new();
+    private readonly double[] _frameMs = new double[120];
+    private int _frameMsCount;
+    private bool _showFrameTime;
+    private bool _mouseDown;
+    private Vector2 _lastMouse = new(-1, -1);
+
+    /// <summary>Window title.</summary>
+    public string Title { get; init; } = "Zerin";
+
+    /// <summary>Called once the engine exists, before the first scene loads (register systems, open settings).</summary>
+    public Action<Engine>? Configure { get; init; }
+
+    public DesktopHost(BuildList buildList, HostOptions options)
+    {
+        _buildList = buildList;
+        _options = options;
+    }
+
+    /// <summary>
+    /// Opens the window and runs until the window closes, quit is requested or the frame count is reached.
+    /// Returns the process exit code: 0 on a normal end, 2 when no window can be opened.
+    /// </summary>
+    public int Run()
+    {
+        if (!DisplayCheck.CanOpenWindow(out string reason))
+        {
+            Console.Error.WriteLine($"error: cannot open the game window: {reason}.");
+            return 2;
+        }
+        int start = _options.StartScene == null ? 0 : _buildList.IndexOf(_options.StartScene);
+        if (start < 0)
+        {
+            Console.Error.WriteLine($"error: scene '{_options.StartScene}' is not in the build list.");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: the game window could not be opened.");
+            return 2;
+        }
+        Raylib.SetWindowMinSize(480, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        var engine = new Engine(_buildList, new EngineOptions { Seed = _options.Seed, Headless = false });
+        engine.MakeCurrent();
+        engine.Log.WriteToStandardError = _options.LogToStandardError;
+        Configure?.Invoke(engine);
+        SceneRenderer? renderer = null;
+        int exit = 0;
+        try
+        {
+            renderer = new SceneRenderer();
+            engine.LoadSceneNow(start);
+            var clock = Stopwatch.StartNew();
+            for (long frame = 0; ; frame++)
+            {
+                bool last = _options.Frames > 0 && frame == _options.Frames - 1;
+                double t0 = clock.Elapsed.TotalMilliseconds;
+                FeedInput(engine.Input);
+                // The first frame counts as one nominal frame so the start of a scene is not a giant step.
+                float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                engine.Frame(dt, () => Draw(engine, renderer, last));
+                RecordFrameTime(clock.Elapsed.TotalMilliseconds - t0);
+                if (last || engine.Application.QuitRequested || Raylib.WindowShouldClose()) break;
+            }
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"The game stopped on an unexpected error: {e}");
+            exit = 1;
+        }
+        finally
+        {
+            engine.Shutdown();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private void Draw(Engine engine, SceneRenderer renderer, bool last)
+    {
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var cam = Camera.Main(engine);
+        if (cam != null) cam.Aspect = size.Y > 0 ? size.X / size.Y : cam.Aspect;
+        _view.Camera = cam;
+        _view.ScreenSize = size;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(cam != null ? SceneRenderer.ToRl(cam.ClearColor) : new Raylib_cs.Color(20, 24, 32, 255));
+        if (cam != null)
+        {
+            Raylib.BeginMode3D(SceneRenderer.ToRaylib(cam));
+            renderer.Draw(engine, cam);
+            foreach (var s in engine.Systems) Guard(s, () => s.DrawWorld(_view));
+            Raylib.EndMode3D();
+        }
+        foreach (var s in engine.Systems) Guard(s, () => s.DrawScreen(_view));
+        if (_showFrameTime) DrawFrameTime();
+        if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, engine.Log);
+        Raylib.EndDrawing();
+    }
+
+    private static void Guard(EngineSystem s, Action draw)
+    {
+        try { draw(); }
+        catch (Exception e) { Log.Error($"{s.GetType().Name} failed to draw: {e}"); }
+    }
+
+    private static void SaveScreenshot(string path, Logger log)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) log.Info($"Screenshot written to {full}");
+        else log.Error($"Screenshot could not be written to {full}");
+    }
+
+    private void RecordFrameTime(double ms)
+    {
+        _frameMs[_frameMsCount % _frameMs.Length] = ms;
+        _frameMsCount++;
+    }
+
+    private void DrawFrameTime()
+    {
+        int n = Math.Min(_frameMsCount, _frameMs.Length);
+        if (n == 0) return;
+        double sum = 0, max = 0;
+        for (int i = 0; i < n; i++) { sum += _frameMs[i]; max = Math.Max(max, _frameMs[i]); }
+        string text = $"frame {sum / n:0.0} ms avg, {max:0.0} ms max, {Raylib.GetFPS()} fps";
+        Raylib.DrawRectangle(8, 8, Raylib.MeasureText(text, 20) + 16, 32, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(text, 16, 14, 20, new Raylib_cs.Color(240, 240, 200, 255));
+    }
+
+    private static readonly (KeyboardKey Raylib, Key Ours)[] KeyMap = BuildKeyMap();
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.AddRange([
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        ]);
+        return list.ToArray();
+    }
+
+    private void FeedInput(InputState input)
+    {
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse) { input.PointerMove(0, mouse); _lastMouse = mouse; }
+        // Edges, not levels: a press and release inside one frame must both arrive.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_mouseDown) { input.PointerDown(0, mouse); _mouseDown = true; }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (_mouseDown && !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        {
+            if (!_mouseDown) input.PointerDown(0, mouse);
+            input.PointerUp(0, mouse);
+            _mouseDown = false;
+        }
+        foreach (var (rk, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.KeyDown(key);
+            if (Raylib.IsKeyReleased(rk) || (input.IsKeyDown(key) && !Raylib.IsKeyDown(rk) && !AnyOtherDown(rk, key))) input.KeyUp(key);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is >= 32 and <= 0xFFFF) input.Text(((char)c).ToString());
+
+        if (input.WasKeyPressed(Key.F3)) _showFrameTime = !_showFrameTime;
+        if (input.WasKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    // Two raylib keys (Enter and keypad Enter) feed one of ours.
+    private static bool AnyOtherDown(KeyboardKey rk, Key key)
+    {
+        foreach (var (other, ours) in KeyMap)
+            if (ours == key && other != rk && Raylib.IsKeyDown(other)) return true;
+        return false;
+    }
+}

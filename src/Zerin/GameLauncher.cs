@@ -1,0 +1,53 @@
+using Zerin.Content;
+using Zerin.Platform;
+using Zerin.Platform.Desktop;
+using Zerin.Platform.Storage;
+
+namespace Zerin;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record GameOptions
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public ulong Seed { get; init; } = 1;
+    public string? Settings { get; init; }
+}
+
+/// <summary>Starts the game in the desktop or the headless host.</summary>
+public static class GameLauncher
+{
+    public static int Run(GameOptions o)
+    {
+        var buildList = GameScenes.Create();
+        if (o.Scene != null && buildList.IndexOf(o.Scene) < 0)
+        {
+            Console.Error.WriteLine($"error: scene '{o.Scene}' is not in the build list; known scenes: {string.Join(", ", buildList.Scenes.Select(s => s.Name))}.");
+            return 2;
+        }
+        string settingsPath = o.Settings ?? SettingsStore.DefaultPath();
+        var options = new HostOptions
+        {
+            StartScene = o.Scene,
+            Seed = o.Seed,
+            Frames = o.Frames,
+            SettingsPath = settingsPath,
+            ScreenshotPath = o.Screenshot,
+        };
+        if (o.Headless)
+        {
+            if (o.Screenshot != null) Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless.");
+            using var host = new HeadlessHost(buildList, options, e => Configure(e, settingsPath));
+            return host.Run();
+        }
+        return new DesktopHost(buildList, options) { Configure = e => Configure(e, settingsPath) }.Run();
+    }
+
+    private static void Configure(Engine engine, string settingsPath)
+    {
+        engine.Settings = new SettingsStore(settingsPath);
+        engine.Log.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settingsPath))!, "zerin.log"));
+    }
+}

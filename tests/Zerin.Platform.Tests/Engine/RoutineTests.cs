@@ -1,0 +1,135 @@
+using System.Collections;
+
+namespace Zerin.Platform.Tests.Engine;
+
+public class RoutineTests
+{
+    private sealed class Host : Component;
+
+    private static (HeadlessHost, Host) Make()
+    {
+        var host = new HeadlessHost();
+        var c = new SceneObject("r").AddComponent<Host>();
+        return (host, c);
+    }
+
+    [Fact]
+    public void EachWaitKindResumesAtItsMoment()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        bool flag = false;
+        IEnumerator Body()
+        {
+            log.Add($"start@{host.Engine.Time.FrameCount}");
+            yield return null;
+            log.Add($"next@{host.Engine.Time.FrameCount}");
+            yield return Wait.Seconds(0.1f);
+            log.Add("seconds");
+            yield return Wait.Until(() => flag);
+            log.Add("until");
+            yield return Wait.EndOfFrame;
+            log.Add("eof");
+        }
+        c.StartRoutine(Body());
+        Assert.Equal(["start@0"], log); // runs to its first wait at once
+        host.StepSeconds(0.05f);
+        Assert.Equal(["start@0", "next@0"], log);
+        host.StepSeconds(0.05f);
+        Assert.Equal(2, log.Count);
+        host.StepSeconds(0.05f);
+        Assert.Equal("seconds", log[^1]);
+        host.StepSeconds(0.05f, 3);
+        Assert.Equal("seconds", log[^1]);
+        flag = true;
+        host.StepSeconds(0.05f);
+        Assert.Equal(["start@0", "next@0", "seconds", "until", "eof"], log);
+    }
+
+    [Fact]
+    public void WaitingForAnotherRoutineResumesWhenItEnds()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Inner(string name, int frames)
+        {
+            for (int i = 0; i < frames; i++) yield return null;
+            log.Add(name);
+        }
+        IEnumerator Outer()
+        {
+            yield return Inner("a", 2);
+            log.Add("after a");
+            yield return c.StartRoutine(Inner("b", 1));
+            log.Add("after b");
+        }
+        var outer = c.StartRoutine(Outer());
+        host.Step(5);
+        Assert.Equal(["a", "after a", "b", "after b"], log);
+        Assert.True(outer.IsDone);
+    }
+
+    [Fact]
+    public void ReusedWaitObjectStartsAfreshEachTime()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var wait = Wait.Seconds(0.2f);
+        var stamps = new List<float>();
+        IEnumerator Body()
+        {
+            for (int i = 0; i < 3; i++) { yield return wait; stamps.Add(host.Engine.Time.Time); }
+        }
+        c.StartRoutine(Body());
+        host.StepSeconds(0.1f, 10);
+        Assert.Equal([0.2f, 0.4f, 0.6f], stamps.Select(s => MathF.Round(s, 3)));
+    }
+
+    [Fact]
+    public void StopAllEndsEveryRoutineOfTheComponent()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        int n = 0;
+        IEnumerator Count() { while (true) { n++; yield return null; } }
+        c.StartRoutine(Count());
+        c.StartRoutine(Count());
+        host.Step();
+        int seen = n;
+        c.StopAllRoutines();
+        host.Step(3);
+        Assert.Equal(seen, n);
+    }
+
+    [Fact]
+    public void RoutineOnInactiveObjectDoesNotStart()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var logs = new List<LogEntry>();
+        host.Engine.Log.Written += logs.Add;
+        c.SceneObject.SetActive(false);
+        bool ran = false;
+        IEnumerator Body() { ran = true; yield break; }
+        var r = c.StartRoutine(Body());
+        Assert.False(ran);
+        Assert.True(r.IsDone);
+        Assert.Single(logs, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void FailingRoutineIsLoggedAndDoesNotStopTheFrame()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var logs = new List<LogEntry>();
+        host.Engine.Log.Written += logs.Add;
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
+        var r = c.StartRoutine(Bad());
+        host.Step(2);
+        Assert.True(r.IsDone);
+        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("boom"));
+    }
+}
