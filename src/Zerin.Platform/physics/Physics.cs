@@ -39,15 +39,6 @@ public static class Physics
     /// <inheritdoc cref="PhysicsWorld.IgnoreCollision"/>
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World.IgnoreCollision(a, b, ignore);
 
-    /// <summary>
-    /// Where a freshly launched body (created or re-enabled in this step) is after <paramref name="seconds"/>,
-    /// in whole physics steps: the world applies gravity from the second step on, so the height follows
-    /// y0 + vy·t − ½·g·t·(t − dt), not the continuous ½·g·t².
-    /// </summary>
-    public static Vector3 BallisticPosition(Vector3 origin, Vector3 velocity, float seconds)
-    {
-        var w = World;
-        float dt = w.StepSeconds;
-        return origin + velocity * seconds + w.Gravity * (0.5f * seconds * MathF.Max(0f, seconds - dt));
-    }
+    /// <inheritdoc cref="PhysicsWorld.BallisticPosition"/>
+    public static Vector3 BallisticPosition(Vector3 origin, Vector3 velocity, float seconds) => World.BallisticPosition(origin, velocity, seconds);
 }

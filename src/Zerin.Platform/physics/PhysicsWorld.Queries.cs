@@ -7,8 +7,6 @@ namespace Zerin.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private static readonly Comparer<Collider> ByCreation = Comparer<Collider>.Create(static (a, b) => a._id.CompareTo(b._id));
-
     private int _qMask;
     private bool _qTriggers;
     private SceneObject? _qIgnore;
@@ -44,8 +42,20 @@ public sealed partial class PhysicsWorld
                 results.Add(col);
         }
         _scratchProxies.Clear();
-        if (results.Count > 1) results.Sort(ByCreation);
+        SortByCreation(results);
         return results.Count;
+    }
+
+    /// <summary>Insertion sort by creation order: results are short, and List.Sort with a comparer allocates a delegate.</summary>
+    private static void SortByCreation(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j]._id > c._id) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
     }
 
     /// <summary>

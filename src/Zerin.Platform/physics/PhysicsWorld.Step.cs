@@ -203,7 +203,8 @@ public sealed partial class PhysicsWorld
             if (b.Owner == null) continue;
             var jb = b.Jb;
             if (jb.MotionType == MotionType.Static) continue;
-            if (!jb.IsActive && !b.MovedThisStep && !b.MovedKinematic) continue;
+            // A kinematic body that only followed its transform must not write back: it would undo its parent's move.
+            if (jb.MotionType == MotionType.Kinematic ? !b.MovedThisStep : !jb.IsActive && !b.MovedThisStep) continue;
             b.MovedThisStep = false;
             var q = (Quaternion)jb.Orientation;
             var t = b.Anchor.Transform;

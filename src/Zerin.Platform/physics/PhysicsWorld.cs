@@ -87,6 +87,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!_jw.IsDisposed) _jw.Dispose();
     }
 
+    /// <summary>
+    /// Where a body launched from <paramref name="origin"/> at <paramref name="velocity"/> in the step it was created
+    /// or re-enabled is after <paramref name="seconds"/> (whole steps), without drag: the world applies gravity from
+    /// the second step on, so the height follows y0 + vy·t − ½·g·t·(t − dt) rather than the continuous ½·g·t².
+    /// </summary>
+    public Vector3 BallisticPosition(Vector3 origin, Vector3 velocity, float seconds) =>
+        origin + velocity * seconds + Gravity * (0.5f * seconds * MathF.Max(0f, seconds - _dt));
+
     // ---- registration ----
 
     internal void Register(Collider c)

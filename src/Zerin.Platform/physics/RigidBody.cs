@@ -197,7 +197,8 @@ public sealed class RigidBody : Component
     {
         get
         {
-            if (_body == null && IsActiveAndEnabled) _world.Flush();
+            // Colliders added after the body (a template adds them one by one) join it here.
+            _world.Flush();
             return _body;
         }
     }
