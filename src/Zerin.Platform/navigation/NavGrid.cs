@@ -13,12 +13,15 @@ namespace Zerin.Platform.Navigation;
 public sealed class NavGrid
 {
     private const float Sqrt2 = 1.41421356f;
+    // Slightly above 1: among equally good cells the one nearer the goal goes first; paths stay within 1 % of the shortest.
+    private const float HeuristicWeight = 1.01f;
     private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
 
     private readonly bool[] _walkable;
     private readonly float[] _height;
     private readonly int[] _region;
+    private readonly byte[] _links;      // bit k: the cell connects to its neighbour k (see Dx, Dz)
     // A* state, reused between searches; a cell's entries are valid when its stamp equals the search's.
     private readonly float[] _g;
     private readonly int[] _parent;
@@ -41,6 +44,7 @@ public sealed class NavGrid
         _walkable = new bool[n];
         _height = new float[n];
         _region = new int[n];
+        _links = new byte[n];
         _g = new float[n];
         _parent = new int[n];
         _stamp = new int[n];
@@ -103,6 +107,7 @@ public sealed class NavGrid
                 grid.WalkableCount++;
             }
         }
+        grid.BuildLinks();
         grid.FindRegions();
         return grid;
     }
@@ -121,6 +126,19 @@ public sealed class NavGrid
             && MathF.Abs(_height[a] - _height[s2]) <= Settings.StepHeight;
     }
 
+    private void BuildLinks()
+    {
+        for (int z = 0; z < Depth; z++)
+            for (int x = 0; x < Width; x++)
+            {
+                int i = z * Width + x;
+                if (!_walkable[i]) continue;
+                int m = 0;
+                for (int k = 0; k < 8; k++) if (Connected(x, z, k)) m |= 1 << k;
+                _links[i] = (byte)m;
+            }
+    }
+
     private void FindRegions()
     {
         Array.Fill(_region, -1);
@@ -137,7 +155,7 @@ public sealed class NavGrid
                 int cx = c % Width, cz = c / Width;
                 for (int k = 0; k < 8; k++)
                 {
-                    if (!Connected(cx, cz, k)) continue;
+                    if ((_links[c] & (1 << k)) == 0) continue;
                     int n = (cz + Dz[k]) * Width + cx + Dx[k];
                     if (_region[n] >= 0) continue;
                     _region[n] = region;
@@ -248,12 +266,12 @@ public sealed class NavGrid
                 _cellPath.Reverse();
                 return true;
             }
-            int cx = cur % Width, cz = cur / Width;
             float gCur = _g[cur];
+            int links = _links[cur];
             for (int k = 0; k < 8; k++)
             {
-                if (!Connected(cx, cz, k)) continue;
-                int n = (cz + Dz[k]) * Width + cx + Dx[k];
+                if ((links & (1 << k)) == 0) continue;
+                int n = cur + Dz[k] * Width + Dx[k];
                 float g = gCur + (k < 4 ? 1f : Sqrt2);
                 if (_stamp[n] == _search && (_closed[n] || _g[n] <= g)) continue;
                 Open(n, g, cur, gx, gz);
@@ -269,7 +287,7 @@ public sealed class NavGrid
         _parent[n] = parent;
         int dx = Math.Abs(n % Width - gx), dz = Math.Abs(n / Width - gz);
         float h = Math.Max(dx, dz) + (Sqrt2 - 1f) * Math.Min(dx, dz);
-        Push(n, g + h * 1.0001f);
+        Push(n, g + h * HeuristicWeight);
     }
 
     private void Push(int node, float key)

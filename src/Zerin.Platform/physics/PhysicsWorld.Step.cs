@@ -24,7 +24,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>One physics step: take moved transforms, step Jitter, sweep fast bodies, write poses, deliver entries.</summary>
-    protected internal override void OnFixedStep(float dt)
+    protected internal override void OnFixedStep(float dt) => Simulate(dt);
+
+    /// <summary>
+    /// Runs one physics step of <paramref name="dt"/> seconds now. The engine calls it once per physics step; call it
+    /// yourself only from tools and benchmarks that drive a world without engine frames (never from a component,
+    /// which would step the world twice).
+    /// </summary>
+    public void Simulate(float dt)
     {
         _dt = dt;
         Flush();
