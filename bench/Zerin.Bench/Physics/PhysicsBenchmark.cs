@@ -29,10 +29,9 @@ public sealed class PhysicsBenchmark : IBenchmark
         var small = new ArenaSpec(12, 40);
         var large = new ArenaSpec(100, 400);
 
-        var oursSmall = MeasureOurs(small, 3000, out double allocSmall, out long entries);
-        var bareSmall = MeasureBare(small, 3000);
-        var oursLarge = MeasureOurs(large, 1000, out double allocLarge, out _);
-        var bareLarge = MeasureBare(large, 1000);
+        // The two worlds are stepped in alternating rounds, so a busy machine slows both alike.
+        var (oursSmall, bareSmall, plainSmall, allocSmall, entries) = Compare(small, rounds: 30, stepsPerRound: 100);
+        var (oursLarge, bareLarge, plainLarge, allocLarge, _) = Compare(large, rounds: 10, stepsPerRound: 50);
 
         Figures.Print("physics.step.small.us", oursSmall, "us");
         Figures.Print("physics.step.small.alloc_bytes", allocSmall, "bytes");
@@ -41,6 +40,10 @@ public sealed class PhysicsBenchmark : IBenchmark
         Figures.Print("physics.bare.small.us", bareSmall, "us");
         Figures.Print("physics.bare.large.us", bareLarge, "us");
         Figures.Print("physics.overhead.ratio", oursSmall / bareSmall, "x");
+        // For comparison only: shells without any tunnelling guard (they pass thin walls at these speeds).
+        Figures.Print("physics.bare_unguarded.small.us", plainSmall, "us");
+        Figures.Print("physics.bare_unguarded.large.us", plainLarge, "us");
+        Figures.Print("physics.overhead_vs_unguarded.ratio", oursSmall / plainSmall, "x");
         Figures.Print("physics.small.trigger_entries", entries, "count");
 
         MeasureNavigation();
@@ -109,13 +112,38 @@ public sealed class PhysicsBenchmark : IBenchmark
     private sealed class HitCounter : Component, ITriggerEnterHandler
     {
         public long Count;
-        public void OnTriggerEnter(Collider other) => Count++;
+        public bool Hit;
+        public void OnTriggerEnter(Collider other) { Count++; Hit = true; }
     }
 
-    private static double MeasureOurs(ArenaSpec spec, int steps, out double allocPerStep, out long entries)
+    private static Vector3 Parking(int i) => new(i % 40 - 20, 60 + i / 40, 0);
+
+    private static (double Ours, double Bare, double Plain, double OursAlloc, long Entries) Compare(ArenaSpec spec, int rounds, int stepsPerRound)
     {
         using var host = new HeadlessHost();
-        var engine = host.Engine;
+        var ours = BuildOurs(host.Engine, spec, out var hits);
+        using var bareWorld = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
+        var bare = BuildBare(bareWorld, spec, ccd: true);
+        using var plainWorld = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
+        var plain = BuildBare(plainWorld, spec, ccd: false);
+        for (int i = 0; i < 500; i++) { ours(); bare(); plain(); }   // warm: JIT, pools and pair tables grown
+        var oursTimes = new List<double>();
+        var bareTimes = new List<double>();
+        var plainTimes = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            oursTimes.AddRange(Figures.TimeEach(stepsPerRound, ours));
+            bareTimes.AddRange(Figures.TimeEach(stepsPerRound, bare));
+            plainTimes.AddRange(Figures.TimeEach(stepsPerRound, plain));
+        }
+        double alloc = Figures.AllocatedPerCall(1000, ours);
+        long entries = 0;
+        foreach (var h in hits) entries += h.Count;
+        return (Figures.Median(oursTimes), Figures.Median(bareTimes), Figures.Median(plainTimes), alloc, entries);
+    }
+
+    private static Action BuildOurs(Zerin.Platform.Engine engine, ArenaSpec spec, out HitCounter[] hits)
+    {
         var world = PhysicsWorld.Of(engine);
         const int tankLayer = 8, shellLayer = 9;
         world.Layers.SetCollision(shellLayer, shellLayer, false);
@@ -140,18 +168,20 @@ public sealed class PhysicsBenchmark : IBenchmark
             t.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1, 2);
             tanks[i] = b;
         }
-        var counter = floor.AddComponent<HitCounter>();
         var shells = new RigidBody[spec.Shells];
+        hits = new HitCounter[spec.Shells];
+        var hitsOf = hits;
         for (int i = 0; i < spec.Shells; i++)
         {
             var s = new SceneObject("shell" + i, engine) { Layer = shellLayer };
-            s.Transform.Position = new Vector3(i % 40 - 20, 30 + i / 40, 0);
+            s.Transform.Position = Parking(i);
             var b = s.AddComponent<RigidBody>();
             b.Mass = 0.5f;
+            b.IsKinematic = true;
             var c = s.AddComponent<SphereCollider>();
             c.Radius = 0.1f;
             c.IsTrigger = true;
-            s.AddComponent<HitCounter>();
+            hits[i] = s.AddComponent<HitCounter>();
             shells[i] = b;
         }
 
@@ -169,27 +199,23 @@ public sealed class PhysicsBenchmark : IBenchmark
             }
             for (int i = 0; i < shells.Length; i++)
             {
+                // A shell that met something has exploded: it waits, parked, for its next launch.
+                if (hitsOf[i].Hit) { hitsOf[i].Hit = false; shells[i].IsKinematic = true; shells[i].Position = Parking(i); }
                 var from = tanks[script.NextTank % tanks.Length];
                 var heading = Vector3.Transform(Vector3.UnitZ, from.Rotation);
                 if (!script.Launch(i, heading, out var v)) continue;
                 script.NextTank++;
+                shells[i].IsKinematic = false;
                 shells[i].Position = from.Position + heading * 1.6f + new Vector3(0, 1f, 0);
                 shells[i].Velocity = v;
             }
             world.Simulate(Dt);
         }
-
-        for (int i = 0; i < 500; i++) Step();               // warm: JIT, pools and pair tables grown
-        var times = Figures.TimeEach(steps, Step);
-        allocPerStep = Figures.AllocatedPerCall(1000, Step);
-        entries = 0;
-        foreach (var h in engine.FindObjectsOfType<HitCounter>()) entries += h.Count;
-        return Figures.Median(times);
+        return Step;
     }
 
-    private static double MeasureBare(ArenaSpec spec, int steps)
+    private static Action BuildBare(World world, ArenaSpec spec, bool ccd)
     {
-        using var world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
         JRigidBody Box(Vector3 pos, Vector3 size, MotionType type)
         {
             var b = world.CreateRigidBody();
@@ -210,14 +236,18 @@ public sealed class PhysicsBenchmark : IBenchmark
             tanks[i] = b;
         }
         var shells = new JRigidBody[spec.Shells];
+        var hit = new bool[spec.Shells];
         for (int i = 0; i < spec.Shells; i++)
         {
             var b = world.CreateRigidBody();
-            b.Position = new Vector3(i % 40 - 20, 30 + i / 40, 0);
+            b.Position = Parking(i);
             b.AddShape(new SphereShape(0.1f));
             b.SetMassInertia(0.5f);
             b.Damping = (0, 0);
-            b.EnableCcd = true; // a bare world's own way of not tunnelling
+            b.EnableCcd = ccd; // a bare world's own way of not tunnelling
+            b.MotionType = MotionType.Kinematic;
+            int index = i;
+            b.BeginCollide += _ => hit[index] = true;
             shells[i] = b;
         }
         var script = new Script(spec);
@@ -235,18 +265,24 @@ public sealed class PhysicsBenchmark : IBenchmark
             }
             for (int i = 0; i < shells.Length; i++)
             {
+                if (hit[i])
+                {
+                    hit[i] = false;
+                    shells[i].MotionType = MotionType.Kinematic;
+                    shells[i].Velocity = JVector.Zero;
+                    shells[i].Position = Parking(i);
+                }
                 var from = tanks[script.NextTank % tanks.Length];
                 var heading = Vector3.Transform(Vector3.UnitZ, (Quaternion)from.Orientation);
                 if (!script.Launch(i, heading, out var v)) continue;
                 script.NextTank++;
+                shells[i].MotionType = MotionType.Dynamic;
                 shells[i].Position = (Vector3)from.Position + heading * 1.6f + new Vector3(0, 1f, 0);
                 shells[i].Velocity = v;
             }
             world.Step(Dt, false);
         }
-        for (int i = 0; i < 500; i++) Step();
-        var times = Figures.TimeEach(steps, Step);
-        return Figures.Median(times);
+        return Step;
     }
 
     private static void MeasureNavigation()

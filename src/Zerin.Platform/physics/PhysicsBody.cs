@@ -35,6 +35,7 @@ internal sealed class PhysicsBody
     /// <summary>Smallest inner half-thickness over the shapes: how far a step may move before it is swept.</summary>
     public float Thickness = float.MaxValue;
     public bool HasTriggerShape;
+    public bool HasSolidShape;
     /// <summary>Some collider sits on an object below the anchor: its placement is checked every step.</summary>
     public bool HasChildColliders;
     public bool Removed;

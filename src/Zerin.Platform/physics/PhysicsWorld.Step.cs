@@ -145,8 +145,9 @@ public sealed partial class PhysicsWorld
             }
             if (!kinematic)
             {
-                // Fast solid bodies get Jitter's own continuous detection; trigger shapes are swept after the step.
-                bool fast = ((Vector3)jb.Velocity).Length() * dt > 0.5f * b.Thickness;
+                // A body that moves further in one step than half its thinnest extent could pass a thin wall: solid
+                // ones get Jitter's own continuous detection, trigger shapes are swept after the step.
+                bool fast = b.HasSolidShape && ((Vector3)jb.Velocity).Length() * dt > b.Thickness;
                 if (jb.EnableCcd != fast) jb.EnableCcd = fast;
             }
             b.StepStart = jb.Position;
@@ -223,7 +224,7 @@ public sealed partial class PhysicsWorld
     // ---- sweeps of fast bodies ----
 
     /// <summary>
-    /// A body that moved further than half its thinnest shape in this step is swept from where it started: a trigger
+    /// A body that moved further than half its thinnest extent in this step is swept from where it started: a trigger
     /// shape reports what it crossed, and stops at the first solid collider it met (so it is found at the wall, not
     /// past it). Solid-against-solid pairs are left to Jitter's continuous detection.
     /// </summary>
@@ -233,7 +234,7 @@ public sealed partial class PhysicsWorld
         var p0 = b.StepStart;
         var d = (Vector3)jb.Position - p0;
         float dist = d.Length();
-        if (dist <= 0.5f * b.Thickness || dist < 1e-6f) return;
+        if (dist <= b.Thickness || dist < 1e-6f) return;
         var dir = d / dist;
         _stepSweepPre ??= StepSweepPre;
         _stepSweepPost ??= StepSweepPost;

@@ -338,6 +338,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         b.Thickness = float.MaxValue;
         b.HasTriggerShape = false;
+        b.HasSolidShape = false;
         b.HasChildColliders = false;
         foreach (var c in b.Colliders)
         {
@@ -351,6 +352,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             b.Thickness = MathF.Min(b.Thickness, InnerRadius(prim));
             b.HasTriggerShape |= c.IsTrigger;
+            b.HasSolidShape |= !c.IsTrigger;
             b.HasChildColliders |= c.SceneObject != b.Anchor;
         }
         if (b.Owner != null) ApplyMass(b);
