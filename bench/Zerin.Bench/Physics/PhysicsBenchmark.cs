@@ -14,8 +14,9 @@ namespace Zerin.Bench.Physics;
 
 /// <summary>
 /// One physics step of a tank arena through our layer (tanks driving, shells in flight as swept triggers, static
-/// walls), the same bodies in a bare Jitter2 world (solid shells with Jitter's own continuous detection, no filters),
-/// and a path across a 200 × 200 arena.
+/// walls), the same bodies in a bare Jitter2 world with the same protection from Jitter itself (continuous detection
+/// on tanks and shells, no filters), the bare world without that protection for comparison, and a path across a
+/// 200 × 200 arena.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
@@ -233,6 +234,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             b.SetMassInertia(30);
             b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
             b.Damping = (0, 1f - 1f / (1f + 0.05f * Dt));
+            b.EnableCcd = ccd; // so a driving tank stops at a wall's face instead of sinking into it
             tanks[i] = b;
         }
         var shells = new JRigidBody[spec.Shells];

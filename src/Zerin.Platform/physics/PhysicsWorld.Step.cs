@@ -9,6 +9,11 @@ namespace Zerin.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private const int MaxSweepHits = 4;
+    private const float GuardThreshold = 0.02f;
+    private const float GuardDepth = 0.01f;   // how far the body may reach into the face: a real contact forms
+    private JVector _guardDir;
+    private DynamicTree.SweepCastFilterPre? _guardPre;
+    private DynamicTree.SweepCastFilterPost? _guardPost;
     private readonly SweepHit[] _sweepHits = new SweepHit[16];
     private int _sweepHitCount;
     private Collider? _sweepCollider;
@@ -145,14 +150,68 @@ public sealed partial class PhysicsWorld
             }
             if (!kinematic)
             {
-                // A body that moves further in one step than half its thinnest extent could pass a thin wall: solid
-                // ones get Jitter's own continuous detection, trigger shapes are swept after the step.
-                bool fast = b.HasSolidShape && ((Vector3)jb.Velocity).Length() * dt > b.Thickness;
+                // Jitter makes a contact only once shapes overlap, so a solid body moving more than a couple of
+                // centimetres per step sinks that far into a wall (a tank at 13 u/s: a third of a unit) before it is
+                // pushed out. A sweep against the static scenery trims the velocity so the body stops at the face.
+                // A body faster than its own thickness also gets Jitter's continuous detection (for moving targets).
+                // Trigger shapes are swept after the step instead.
+                float travel = b.HasSolidShape ? ((Vector3)jb.Velocity).Length() * dt : 0f;
+                if (travel > GuardThreshold) GuardAgainstScenery(b, dt);
+                bool fast = travel > b.Thickness;
                 if (jb.EnableCcd != fast) jb.EnableCcd = fast;
             }
             b.StepStart = jb.Position;
         }
     }
+
+    /// <summary>
+    /// Trims the velocity of a solid body so that in this step it reaches static scenery ahead by no more than
+    /// <see cref="GuardDepth"/>: enough for Jitter to make the contact that then holds it, not enough to sink in.
+    /// </summary>
+    private void GuardAgainstScenery(PhysicsBody b, float dt)
+    {
+        var jb = b.Jb;
+        Vector3 v = jb.Velocity;
+        float speed = v.Length();
+        _guardPre ??= GuardPre;
+        _guardPost ??= GuardPost;
+        _sweepBody = b;
+        foreach (var c in b.Colliders)
+        {
+            if (c._shape is not { } shape || c.IsTrigger) continue;
+            if (speed < 1e-6f) break;
+            _sweepCollider = c;
+            JVector dir = v / speed;
+            _guardDir = dir;
+            // Start a little behind the body, so a face it already presses into is still found ahead.
+            float back = b.Thickness;
+            JVector from = jb.Position - dir * back;
+            if (!_jw.DynamicTree.SweepCast(in shape, jb.Orientation, from, dir, back + speed * dt + GuardDepth, _guardPre, _guardPost,
+                    out _, out _, out _, out var towards, out float lambda))
+                continue;
+            // Jitter's normal points from the body into the obstacle.
+            var into = Vector3.Normalize(towards);
+            float approach = Vector3.Dot(v, into);
+            if (approach <= 0f) continue;
+            float allowed = MathF.Max(0f, (lambda - back) * Vector3.Dot((Vector3)dir, into) + GuardDepth) / dt;
+            if (approach > allowed)
+            {
+                v -= into * (approach - allowed);
+                speed = v.Length();
+            }
+        }
+        _sweepCollider = null;
+        _sweepBody = null;
+        jb.Velocity = v;
+    }
+
+    // Scenery the body already touches (the floor under a driving tank) or only grazes is the solver's business.
+    private bool GuardPost(DynamicTree.SweepCastResult r) =>
+        r.Lambda > 0f && JVector.Dot(r.Normal, _guardDir) > 0.1f * r.Normal.Length();
+
+    private bool GuardPre(IDynamicTreeProxy proxy) =>
+        Collider.Of(proxy) is { IsTrigger: false } other && other._body is { IsStandalone: true } ob && ob != _sweepBody
+        && _contacts.Allowed(_sweepCollider!, other);
 
     private void FinishMoves()
     {

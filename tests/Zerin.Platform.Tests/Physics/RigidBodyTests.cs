@@ -31,17 +31,19 @@ public class RigidBodyTests
         var tank = s.Box("tank", new Vector3(0, 0.5f, 0), new Vector3(1.5f, 1, 2), mass: 30);
         var body = PhysicsScene.Body(tank);
         body.LockRotationX = body.LockRotationZ = true;
-        float maxX = 0;
+        var hull = tank.GetComponent<Collider>()!;
+        float front = 0;
         for (int i = 0; i < 150; i++)
         {
             if (drive == Drive.MovePosition) body.MovePosition(body.Position + new Vector3(13f * 0.02f, 0, 0));
             else body.Velocity = new Vector3(13f, body.Velocity.Y, 0);
             s.Step();
-            maxX = MathF.Max(maxX, tank.Transform.Position.X);
+            front = MathF.Max(front, hull.Bounds.Max.X);
         }
-        // Half the hull is 0.75 wide: it stands at the face, a few centimetres in at most, and never passed it.
-        Assert.InRange(maxX, 3.9f, 4.05f);
-        Assert.InRange(tank.Transform.Position.X, 3.9f, 4.05f);
+        // At 26 cm per step the hull reaches the face and stops there, a couple of centimetres in at most
+        // (pressing on, it may swing a little, so its nose is measured rather than its centre).
+        Assert.InRange(front, 4.7f, 4.78f);
+        Assert.InRange(hull.Bounds.Max.X, 4.7f, 4.78f);
     }
 
     [Fact]
