@@ -30,9 +30,7 @@ public static class GameLauncher
             return 2;
         }
         // Both are read by the arena on this (the engine's) thread when it loads.
-#if SOLO_ARENA
         Autopilot.Requested = o.Autopilot;
-#endif
         if (o.UserName != null) StartManager.m_userName = o.UserName;
         string settingsPath = o.Settings ?? SettingsStore.DefaultPath();
         var options = new HostOptions

@@ -1,14 +1,22 @@
 using Zerin.Platform;
+using Zerin.Platform.Physics.Demo;
+using Zerin.Platform.UI.Showcase;
 
 namespace Zerin.Content;
 
 /// <summary>The game's build list, in build-index order.</summary>
 public static class GameScenes
 {
-    public static BuildList Create() => new(
-        DemoScene.Definition
-#if SOLO_ARENA
-        , MainScene.Definition
-#endif
-        );
+    public static BuildList Create()
+    {
+        var list = new BuildList();
+        // The game's scenes, in build-index order.
+        list.Add(MainScene.Definition);
+
+        // Developer scenes come last: no menu leads to them, `--scene NAME` opens them.
+        list.Add(DemoScene.Definition);
+        list.Add(WidgetShowcase.Definition);
+        list.Add(PhysicsDemoScene.Definition);
+        return list;
+    }
 }
