@@ -65,7 +65,14 @@ public static class MainScene
         BuildVillage(arena);
         BuildRockFields(arena);
         BuildFort(arena);
-        NavGrid.Bake(engine, new Bounds(new Vector3(MinX, -0.5f, MinZ), new Vector3(MaxX, 3f, MaxZ)), SoloTemplates.TankRadius);
+        // Baked on first use after the load, once every static collider of the arena stands.
+        NavigationSystem.Of(engine).Settings = new NavGridSettings
+        {
+            Area = new Bounds(new Vector3(MinX, -0.5f, MinZ), new Vector3(MaxX, 3f, MaxZ)),
+            AgentRadius = SoloTemplates.TankRadius,
+            AgentHeight = 2f,
+            LayerMask = PhysicsLayers.Mask(PhysicsLayers.Default),
+        };
 
         var hud = SoloHud.Build();
         var templates = new SoloTemplates(engine);

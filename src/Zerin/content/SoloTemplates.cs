@@ -156,7 +156,6 @@ internal sealed class SoloTemplates
         agent.Acceleration = 12f;
         agent.AngularSpeed = 160f;
         agent.StoppingDistance = 3f;
-        agent.Radius = TankRadius;
 
         root.AddComponent(new TankHealthBot { m_Slider = health, m_FillImage = health.FillImage!, m_ExplosionTemplate = TankExplosion });
         root.AddComponent(new TankShootingBot { m_Shell = Shell, m_FirePoint = firePoint, m_ShootingAudio = weaponAudio, m_FireClip = SoloSounds.Fire });
