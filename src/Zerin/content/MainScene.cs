@@ -25,7 +25,7 @@ public static class MainScene
 
     private static readonly (Vector3 Position, float Yaw)[] BotSpawns =
     [
-        (new(26, 0, 30), 200),
+        (new(30, 0, 34), 200),
         (new(-28, 0, 6), 120),
         (new(32, 0, -74), 300),
         (new(-24, 0, -112), 30),
@@ -36,7 +36,7 @@ public static class MainScene
     ];
 
     private static readonly Vector3[] HealthSpots = [new(-14, 0, -30), new(20, 0, 8), new(-6, 0, -96), new(30, 0, -140)];
-    private static readonly Vector3[] ShieldSpots = [new(12, 0, -48), new(-26, 0, 28), new(6, 0, -124)];
+    private static readonly Vector3[] ShieldSpots = [new(12, 0, -48), new(-26, 0, 28), new(9, 0, -128)];
 
     // Declared after the spawn tables it reads.
     public static readonly SceneDefinition Definition = Create(DefaultBotCount);

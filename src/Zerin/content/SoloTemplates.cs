@@ -155,7 +155,7 @@ internal sealed class SoloTemplates
         agent.Speed = 7f;
         agent.Acceleration = 12f;
         agent.AngularSpeed = 160f;
-        agent.StoppingDistance = 3f;
+        agent.StoppingDistance = 1.5f;
 
         root.AddComponent(new TankHealthBot { m_Slider = health, m_FillImage = health.FillImage!, m_ExplosionTemplate = TankExplosion });
         root.AddComponent(new TankShootingBot { m_Shell = Shell, m_FirePoint = firePoint, m_ShootingAudio = weaponAudio, m_FireClip = SoloSounds.Fire });

@@ -7,6 +7,8 @@ namespace Zerin;
 /// <summary>
 /// An input source for demos and soak runs: it drives the human tank toward the nearest AI tank by touching the
 /// scene's joystick and fire button through the engine's input, so the game's own control path runs unchanged.
+/// Its touches go in at the input phase (through <see cref="AutopilotInput"/>), ahead of the interface, like a
+/// host's real input; touches made later in a frame would be dropped when the frame ends.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -31,16 +33,22 @@ public sealed class Autopilot : Component
     private float _releaseFireAt, _nextShotAt, _dodgeUntil, _stuckCheckAt;
     private Vector3 _stuckCheckFrom;
     private float _dodgeSide = 1f;
+    private bool _started;
+
+    protected override void Awake() => AutopilotInput.Of(Engine).Pilot = this;
 
     protected override void Start()
     {
         _director = Engine.FindObjectOfType<GameManager>()!;
         _joystick = Engine.FindObjectOfType<Joystick>()!;
         _fire = Engine.FindObjectOfType<Joybutton>()!;
+        _started = true;
     }
 
-    protected override void Update()
+    /// <summary>Touches the controls for this frame; called at the input phase once the first frame has run.</summary>
+    internal void Drive()
     {
+        if (!_started) return;
         var tank = _director.m_Tanks.Length > 0 ? _director.m_Tanks[0].m_Instance : null;
         var movement = tank?.GetComponent<TankMovement>();
         var target = tank == null ? null : NearestBot(tank.Transform.Position);
