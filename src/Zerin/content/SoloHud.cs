@@ -41,6 +41,8 @@ internal sealed class SoloHud
         var joystick = Ui.CreateJoystick(canvas, "Joystick", 220);
         joystick.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(60, -50), new Vector2(220, 220));
         joystick.RectTransform.KeyRole = KeyRole.Joystick;
+        // The drive stands still on an axis of exactly 0 (a stick let go); a lone key must still drive.
+        joystick.KeyboardCrossAxis = 0.01f;
 
         var fire = RoundButton(canvas, "FireButton", "FIRE", new Color(0.86f, 0.30f, 0.20f, 0.85f), new Vector2(-70, -70), 150);
         fire.RectTransform.KeyRole = KeyRole.Fire;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zerin.Platform;
+using Zerin.Platform.Input;
 
 namespace Zerin.Tests.Solo;
 
@@ -94,12 +95,23 @@ public class TankMovementTests
         return Vector3.Dot(tank.Transform.Position - before, tank.Transform.Forward);
     }
 
-    [Fact]
-    public void TheTankSettlesAFixedAngleClockwiseOfTheStick()
+    [Theory]
+    [InlineData(Key.W, 0f)]
+    [InlineData(Key.D, 90f)]
+    [InlineData(Key.S, 180f)]
+    public void ALoneKeyDrivesTheTankAFixedAngleClockwiseOfTheStick(Key key, float stickYaw)
     {
-        // The 60° camera yaw added after each interpolation step leaves the tank 15° clockwise of the screen's
-        // reading of the stick at the solo turn rate.
-        Assert.InRange(Autopilot.SettleYaw - TankMovement.CameraYaw, 10f, 20f);
+        // The 60° camera yaw added after each interpolation step leaves the tank about 15° clockwise of the
+        // screen's reading of the stick at the solo turn rate; the autopilot aims with that angle.
+        using var arena = new SoloArenaFixture([new(0, 0, 0)], [new(60, 0, 60)]);
+        arena.StepIntoPlay();
+        var tank = arena.Human();
+        arena.Engine.Input.KeyDown(key);
+        arena.StepSeconds(1.5f);
+        float settled = Rotations.DeltaAngle(stickYaw, Rotations.Yaw(tank.Transform.Rotation));
+        Assert.InRange(settled - TankMovement.CameraYaw, 10f, 20f);
+        Assert.True(MathF.Abs(settled - Autopilot.SettleYaw) < 3f, $"settled {settled}, autopilot {Autopilot.SettleYaw}");
+        Assert.True(Vectors.Flat(tank.Transform.Position).Length() > 10f, $"the tank stands at {tank.Transform.Position}");
     }
 
     [Fact]
