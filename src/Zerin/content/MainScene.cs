@@ -133,8 +133,10 @@ public static class MainScene
     private static void BuildGround(ArenaBuilder a)
     {
         const float margin = 40f;
-        var size = new Vector3(MaxX - MinX + margin * 2, 1f, MaxZ - MinZ + margin * 2);
-        var centre = new Vector3((MinX + MaxX) / 2, -1f, (MinZ + MaxZ) / 2);
+        // Thick, so that a tank shoved into it by a crowd or a blast is pushed back up, never out through its underside.
+        const float depth = 8f;
+        var size = new Vector3(MaxX - MinX + margin * 2, depth, MaxZ - MinZ + margin * 2);
+        var centre = new Vector3((MinX + MaxX) / 2, -depth, (MinZ + MaxZ) / 2);
         a.Block("Ground", size, Palette.Ground, centre);
         // Flat patches a hair above the ground: a road through the arena and some grass.
         a.Decor("Road", Mesh.Plane(7, MaxZ - MinZ - 6), Palette.Road, new Vector3(4, 0.02f, (MinZ + MaxZ) / 2));

@@ -11,8 +11,9 @@ namespace Zerin.Content;
 /// <summary>The solo arena's templates: the human and AI tanks, the shell, the two pick-ups and the explosions.</summary>
 internal sealed class SoloTemplates
 {
-    /// <summary>Half the width of a tank over its tracks: the navigation grid keeps this far from walls.</summary>
-    public const float TankRadius = 1.6f;
+    /// <summary>How far a tank reaches from its centre (about half the hull's diagonal): the navigation grid keeps
+    /// this far from scenery, so a tank that turns on its path does not poke a corner into a wall.</summary>
+    public const float TankRadius = 2.2f;
 
     private static readonly Vector3 HullColliderSize = new(2.6f, 1.4f, 3.7f);
     private static readonly Vector3 HullColliderCentre = new(0, 0.75f, 0);

@@ -1,4 +1,5 @@
 using Zerin.Platform;
+using Zerin.Platform.Navigation;
 using Zerin.Platform.UI;
 
 namespace Zerin;
@@ -13,17 +14,25 @@ public sealed class TankManagerBot
     public TankMovementBot m_Movement = null!;
     public TankShootingBot m_Shooting = null!;
     public SceneObject m_OverlayObject = null!;
+    private NavAgent? _agent;
 
     public void Setup()
     {
         m_Movement = m_Instance.GetComponent<TankMovementBot>()!;
         m_Shooting = m_Instance.GetComponent<TankShootingBot>()!;
         m_OverlayObject = m_Instance.GetComponentInChildren<Canvas>()!.SceneObject;
+        _agent = m_Instance.GetComponent<NavAgent>();
         m_ColoredPlayerText = TankManager.ColoredName(m_PlayerColor, "AI ");
         TankManager.Paint(m_Instance, m_PlayerColor);
     }
 
-    public void Reset() => TankManager.PutBack(m_Instance, m_SpawnPoint);
+    /// <summary>Puts the tank back on its spawn point; its agent's path ends there, or the agent would drag the
+    /// still-kinematic tank from the spawn point along the last round's route, through whatever stands between.</summary>
+    public void Reset()
+    {
+        _agent?.ResetPath();
+        TankManager.PutBack(m_Instance, m_SpawnPoint);
+    }
 
     public void EnableControl()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zerin.Platform;
+using Zerin.Platform.Navigation;
 using Zerin.Platform.Rendering;
 
 namespace Zerin.Tests.Solo;
@@ -47,5 +48,24 @@ public class TankManagerTests
         Assert.False(slot.m_Shooting.Enabled);
         slot.EnableControl();
         Assert.True(slot.m_Movement.Enabled && slot.m_Shooting.Enabled && slot.m_OverlayObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AResetAITankStaysOnItsSpawnPointUntilItsDriverRunsAgain()
+    {
+        // Between rounds the driver is off and the body kinematic; a path left from the last round would drag the
+        // tank from its spawn point straight through whatever stands between.
+        using var arena = new SoloArenaFixture([new(0, 0, 0)], [new(60, 0, 60)]);
+        arena.StepIntoPlay();
+        var slot = arena.Director.m_TanksBot[0];
+        var agent = slot.m_Instance.GetComponent<NavAgent>()!;
+        Assert.True(agent.SetDestination(new Vector3(60, 0, 20)), "no path on the flat fixture");
+        arena.StepSeconds(0.5f);
+        slot.DisableControl();
+        slot.Reset();
+        arena.StepSeconds(1f);
+        Assert.False(agent.HasPath);
+        Assert.True(Vector3.Distance(new Vector3(60, 0, 60), Vectors.Flat(slot.m_Instance.Transform.Position)) < 0.1f,
+            $"the tank left its spawn point for {slot.m_Instance.Transform.Position}");
     }
 }
