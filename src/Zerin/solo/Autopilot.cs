@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zerin.Platform;
+using Zerin.Platform.Navigation;
 using Zerin.Platform.UI;
 
 namespace Zerin;
@@ -22,7 +23,7 @@ public sealed class Autopilot : Component
     private const int StickPointer = 9001;
     private const int FirePointer = 9002;
     private const float FireRange = 22f;
-    private const float AimTolerance = 12f;
+    private const float AimTolerance = 8f;
     // A level shot from the muzzle falls to the ground after about this long.
     private const float FlightSeconds = 0.59f;
 
@@ -30,7 +31,15 @@ public sealed class Autopilot : Component
     private Joystick _joystick = null!;
     private Joybutton _fire = null!;
     private bool _stickDown, _fireDown;
-    private float _releaseFireAt, _nextShotAt, _dodgeUntil, _stuckCheckAt;
+    // Closer than this the tank breaks away and comes round again: a tank that stops is an easy mark.
+    private const float BreakAwayDistance = 9f;
+    private const float BreakAwaySeconds = 1.1f;
+    private const float WeaveDegrees = 35f;
+    private const float WeaveSeconds = 1.6f;
+    // Nearer than this a shell of its own would hurt the tank too.
+    private const float MinFireDistance = 7f;
+
+    private float _releaseFireAt, _nextShotAt, _dodgeUntil, _stuckCheckAt, _breakUntil;
     private Vector3 _stuckCheckFrom;
     private float _dodgeSide = 1f;
     private bool _started;
@@ -61,7 +70,9 @@ public sealed class Autopilot : Component
 
         float now = Time.Time;
         var position = tank.Transform.Position;
-        var toTarget = Vectors.Flat(target.Transform.Position - position);
+        // Lead the target by its flight time: an AI tank keeps driving while the shell is in the air.
+        var lead = target.GetComponent<NavAgent>() is { } agent ? agent.Velocity * FlightSeconds : Vector3.Zero;
+        var toTarget = Vectors.Flat(target.Transform.Position + lead - position);
         float distance = toTarget.Length();
         float wantedYaw = Rotations.YawOf(toTarget);
 
@@ -76,14 +87,23 @@ public sealed class Autopilot : Component
             _stuckCheckFrom = position;
             _stuckCheckAt = now + 1f;
         }
-        float driveYaw = now < _dodgeUntil ? wantedYaw + 90f * _dodgeSide : wantedYaw;
-        // Close in to a firing distance, then keep turning on the spot (drive magnitude at most 0.5).
-        float strength = distance > 12f || now < _dodgeUntil ? 0.95f : 0.45f;
-        PushStick(driveYaw - SettleYaw, strength);
+        if (distance < BreakAwayDistance && now >= _breakUntil + 0.5f)
+        {
+            _breakUntil = now + BreakAwaySeconds;
+            _dodgeSide = -_dodgeSide;
+        }
+        // Weave on the way in and break away when close; in firing range, and while charging, hold the aim (the
+        // shell leaves along the hull when the button is let go).
+        float driveYaw = now < _dodgeUntil ? wantedYaw + 90f * _dodgeSide
+            : now < _breakUntil ? wantedYaw + 135f * _dodgeSide
+            : _fireDown || distance < FireRange ? wantedYaw
+            : wantedYaw + WeaveDegrees * MathF.Sin(now * 2f * MathF.PI / WeaveSeconds);
+        // Always on the move: the AI aims where a tank is, not where it goes.
+        PushStick(driveYaw - SettleYaw, 0.95f);
 
         float aimError = MathF.Abs(Rotations.DeltaAngle(Rotations.Yaw(tank.Transform.Rotation), wantedYaw));
         if (_fireDown && now >= _releaseFireAt) ReleaseFire();
-        else if (!_fireDown && now >= _nextShotAt && distance < FireRange && aimError < AimTolerance)
+        else if (!_fireDown && now >= _nextShotAt && distance < FireRange && distance > MinFireDistance && aimError < AimTolerance)
         {
             float speed = distance / FlightSeconds;
             float charge = MathF.Max(0f, (speed - movement.tankShoot.m_MinLaunchForce) / movement.tankShoot.m_ChargeSpeed);
