@@ -31,6 +31,18 @@ internal sealed class SoloTemplates
             engine.Templates.Register(t);
     }
 
+    // Shells come and go all match long: they share one mesh and one material.
+    private static readonly Mesh ShellMesh = BuildShellMesh();
+    private readonly Material _shellMaterial = new(Color.White);
+
+    private static Mesh BuildShellMesh()
+    {
+        var alongZ = Matrix4x4.CreateRotationX(MathF.PI / 2);
+        return new Mesh("Shell")
+            .Append(Mesh.Cylinder(0.14f, 0.4f, 8), alongZ, new Color(0.85f, 0.72f, 0.35f))
+            .Append(Mesh.Frustum(0.14f, 0f, 0.25f, 8), alongZ * Matrix4x4.CreateTranslation(0, 0, 0.32f), new Color(0.6f, 0.58f, 0.55f));
+    }
+
     public Template TankExplosion { get; }
     public Template ShellExplosionEffect { get; }
     public Template Shell { get; }
@@ -171,11 +183,9 @@ internal sealed class SoloTemplates
         var trigger = root.AddComponent<SphereCollider>();
         trigger.Radius = 0.25f;
         trigger.IsTrigger = true;
-        var alongZ = Matrix4x4.CreateRotationX(MathF.PI / 2);
-        var mesh = new Mesh("Shell")
-            .Append(Mesh.Cylinder(0.14f, 0.4f, 8), alongZ, new Color(0.85f, 0.72f, 0.35f))
-            .Append(Mesh.Frustum(0.14f, 0f, 0.25f, 8), alongZ * Matrix4x4.CreateTranslation(0, 0, 0.32f), new Color(0.6f, 0.58f, 0.55f));
-        Part(root, "Body", mesh, Vector3.Zero);
+        var look = root.CreateChild("Body").AddComponent<MeshRenderer>();
+        look.Mesh = ShellMesh;
+        look.SharedMaterial = _shellMaterial;
 
         var effect = ShellExplosionEffect.Instantiate(root.Engine, root.Transform.Position, root.Transform.Rotation, root.Transform);
         root.AddComponent(new ShellExplosion
