@@ -13,7 +13,7 @@ internal sealed class MessageBackdrop : Component
 
     protected override void LateUpdate()
     {
-        float alpha = Label.Text.Length > 0 ? 0.55f : 0f;
+        float alpha = Label.Text.Length > 0 ? 0.62f : 0f;
         _panel.Color = _panel.Color with { A = alpha };
     }
 }

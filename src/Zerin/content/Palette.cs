@@ -38,6 +38,6 @@ internal static class Palette
 
     public static readonly Color HealthCross = new(0.20f, 0.80f, 0.30f);
     public static readonly Color ShieldBlue = new(0.25f, 0.55f, 1.00f);
-    public static readonly Color Fire = new(1.00f, 0.62f, 0.20f);
-    public static readonly Color Smoke = new(0.35f, 0.32f, 0.30f);
+    public static readonly Color Fire = new(1.00f, 0.78f, 0.32f);
+    public static readonly Color Ember = new(0.85f, 0.22f, 0.08f);
 }

@@ -20,13 +20,14 @@ internal sealed class SoloHud
     {
         var canvas = Ui.CreateCanvas("HUD");
 
-        var backdrop = Ui.CreatePanel(canvas, "MessageBackdrop", new Vector2(760, 300));
+        // Tall enough for the longest text: a round's head, four line feeds and both counters.
+        var backdrop = Ui.CreatePanel(canvas, "MessageBackdrop", new Vector2(760, 400));
         backdrop.Color = Shade;
         backdrop.RaycastTarget = false;
-        backdrop.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(760, 300));
-        var message = Ui.CreateLabel(backdrop, "Message", "", 40, new Vector2(720, 280));
+        backdrop.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(760, 400));
+        var message = Ui.CreateLabel(backdrop, "Message", "", 36, new Vector2(720, 370));
         message.Color = Ink;
-        message.RectTransform.Fill(20);
+        message.RectTransform.Fill(15);
         backdrop.SceneObject.AddComponent(new MessageBackdrop { Label = message });
 
         var clockPanel = Ui.CreatePanel(canvas, "ClockPanel", new Vector2(220, 52));

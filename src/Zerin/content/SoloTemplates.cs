@@ -20,8 +20,8 @@ internal sealed class SoloTemplates
 
     public SoloTemplates(Engine engine)
     {
-        TankExplosion = new Template("TankExplosion", root => BuildExplosion(root, SoloSounds.TankExplosion, 60, 1.1f, 9f));
-        ShellExplosionEffect = new Template("ShellExplosion", root => BuildExplosion(root, SoloSounds.ShellExplosion, 30, 0.7f, 6f));
+        TankExplosion = new Template("TankExplosion", root => BuildExplosion(root, SoloSounds.TankExplosion, 70, 1.5f, 9f));
+        ShellExplosionEffect = new Template("ShellExplosion", root => BuildExplosion(root, SoloSounds.ShellExplosion, 40, 1.0f, 6f));
         Shell = new Template("Shell", BuildShell);
         HumanTank = new Template("Tank", BuildHumanTank);
         BotTank = new Template("TankBot", BuildBotTank);
@@ -200,7 +200,7 @@ internal sealed class SoloTemplates
     {
         var particles = root.AddComponent<ParticleEmitter>();
         particles.BurstCount = burst;
-        particles.Lifetime = 0.9f;
+        particles.Lifetime = 0.75f;
         particles.LifetimeVariation = 0.3f;
         particles.Speed = speed;
         particles.SpeedVariation = speed * 0.5f;
@@ -210,7 +210,8 @@ internal sealed class SoloTemplates
         particles.Drag = 3f;
         particles.Gravity = new Vector3(0, 2f, 0);
         particles.StartColor = Palette.Fire;
-        particles.EndColor = Palette.Smoke.WithAlpha(0f);
+        // Fire that cools to embers as it fades; a grey end reads as dust on the sand.
+        particles.EndColor = Palette.Ember.WithAlpha(0f);
         particles.Duration = 1.5f;
         particles.PlayOnEnable = false;
         var audio = OneShotAudio(root, 0.9f);
@@ -230,9 +231,11 @@ internal sealed class SoloTemplates
         trigger.IsTrigger = true;
         root.AddComponent<TKind>();
         var pad = root.CreateChild("Pad").AddComponent<MeshRenderer>();
-        pad.Mesh = Mesh.Cylinder(1.1f, 0.08f, 10);
+        pad.Mesh = Mesh.Cylinder(1.4f, 0.08f, 10);
         pad.SharedMaterial = new Material(new Color(0.95f, 0.92f, 0.85f));
-        var spinner = root.CreateChild("Spinner", new Vector3(0, 1.2f, 0));
+        // Large enough to spot from the camera's height at a glance.
+        var spinner = root.CreateChild("Spinner", new Vector3(0, 1.5f, 0));
+        spinner.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
         var r = spinner.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = new Material(Color.White) { Emission = new Color(0.12f, 0.12f, 0.12f) };
