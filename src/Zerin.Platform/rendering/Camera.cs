@@ -25,11 +25,17 @@ public sealed class Camera : Component
     /// <summary>The camera that draws: the enabled one with the highest depth, or none.</summary>
     public static Camera? Main(Engine engine)
     {
+        var live = _scratch ??= new List<Camera>();
+        live.Clear();
+        engine.CollectLive(live);
         Camera? best = null;
-        foreach (var c in engine.FindObjectsOfType<Camera>())
-            if (c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        foreach (var c in live)
+            if (best == null || c.Depth > best.Depth) best = c;
+        live.Clear();
         return best;
     }
+
+    [ThreadStatic] private static List<Camera>? _scratch;
 
     /// <summary>A world point in the camera's own axes (+Z ahead).</summary>
     public Vector3 WorldToView(Vector3 world) =>
