@@ -6,5 +6,6 @@ namespace Zerin.Content;
 public static class GameScenes
 {
     public static BuildList Create() => new(
+        StartScreen.Definition,
         DemoScene.Definition);
 }
