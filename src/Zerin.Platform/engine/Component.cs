@@ -12,6 +12,7 @@ public abstract class Component
     internal bool _awake;
     internal bool _live;            // enabled and active in hierarchy: receives frame hooks
     internal bool _started;
+    internal bool _queuedForStart;
     internal bool _destroyed;
     internal int _slot = -1;        // index in the engine's live list
     internal readonly ComponentKind _kind;

@@ -182,7 +182,7 @@ public sealed class Engine
             try { c.Start(); }
             catch (Exception e) { Log.Error($"{c} failed to start: {e}"); }
         }
-        _startQueue.RemoveAll(static c => c._started || c._destroyed);
+        _startQueue.RemoveAll(static c => (c._started || c._destroyed) && !(c._queuedForStart = false));
     }
 
     private void Guard(EngineSystem s, Action<EngineSystem, float> hook, float arg)
@@ -197,7 +197,7 @@ public sealed class Engine
     {
         c._slot = _live.Count;
         _live.Add(c);
-        if (!c._started && !_startQueue.Contains(c)) _startQueue.Add(c);
+        if (!c._started && !c._queuedForStart) { c._queuedForStart = true; _startQueue.Add(c); }
     }
 
     internal void RemoveLive(Component c)

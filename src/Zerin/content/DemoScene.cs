@@ -32,6 +32,21 @@ public static class DemoScene
         Add("Roof", Mesh.Frustum(1.5f, 0, 1.5f, 10), new Color(0.75f, 0.3f, 0.25f), new Vector3(5, 4.75f, -1));
         Add("Barrel", Mesh.Cylinder(0.5f, 1.2f, 8), new Color(0.85f, 0.35f, 0.2f), new Vector3(0.5f, 0.6f, -3));
         Add("Ball", Mesh.Sphere(0.9f, 12), new Color(0.95f, 0.82f, 0.3f), new Vector3(-1, 0.9f, -1));
+        var smoke = new SceneObject("Smoke");
+        smoke.Transform.Position = new Vector3(0.5f, 1.3f, -3);
+        var fx = smoke.AddComponent<ParticleEmitter>();
+        fx.Loop = true;
+        fx.Duration = 2f;
+        fx.BurstCount = 0;
+        fx.EmissionRate = 14f;
+        fx.Lifetime = 2.2f;
+        fx.Speed = 0.8f;
+        fx.Size = 0.45f;
+        fx.EndSizeScale = 2.4f;
+        fx.Gravity = new Vector3(0, 0.6f, 0);
+        fx.StartColor = new Color(0.32f, 0.3f, 0.3f, 0.8f);
+        fx.Play();
+
         Add("Ramp", Mesh.Ramp(new Vector3(3, 1.2f, 4)), new Color(0.62f, 0.6f, 0.55f), new Vector3(-6, 0, -4), 90);
     }
 

@@ -1,0 +1,55 @@
+using Zerin.Platform;
+
+namespace Zerin.Tests.Pools;
+
+public class PoolInstanceListTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void MatchesAPlainListUnderRandomOperations(int seed)
+    {
+        using var host = new HeadlessHost();
+        var objects = Enumerable.Range(0, 40).Select(i => new SceneObject($"o{i}")).ToArray();
+        var list = new PoolInstanceList();
+        var model = new List<SceneObject>();
+        var random = new Random(seed);
+
+        for (int step = 0; step < 4000; step++)
+        {
+            var o = objects[random.Next(objects.Length)];
+            switch (random.Next(5))
+            {
+                case 0 or 1 when !model.Contains(o):
+                    list.Add(o); model.Add(o); break;
+                case 2:
+                    Assert.Equal(model.Remove(o), list.Remove(o)); break;
+                case 3 when model.Count > 0:
+                    Assert.Same(model[0], list.RemoveFirst()); model.RemoveAt(0); break;
+                case 4 when model.Count > 0:
+                    Assert.Same(model[^1], list.RemoveLast()); model.RemoveAt(model.Count - 1); break;
+            }
+            Assert.Equal(model.Count, list.Count);
+            Assert.Equal(model.Contains(o), list.Contains(o));
+            if (step % 97 == 0)
+            {
+                Assert.Equal(model, list.ToList());
+                for (int i = 0; i < model.Count; i++) Assert.Same(model[i], list[i]);
+            }
+        }
+        list.Clear();
+        Assert.Empty(list);
+        Assert.False(list.Contains(objects[0]));
+    }
+
+    [Fact]
+    public void ChangingTheListWhileWalkingItThrows()
+    {
+        using var host = new HeadlessHost();
+        var list = new PoolInstanceList();
+        list.Add(new SceneObject("a"));
+        list.Add(new SceneObject("b"));
+        Assert.Throws<InvalidOperationException>(() => { foreach (var o in list) list.Remove(o); });
+    }
+}
