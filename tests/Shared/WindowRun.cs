@@ -33,12 +33,18 @@ public static class WindowRun
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Zerin.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the game was not built beside the tests", dll);
+        return Program(dll, args.Split(' ', StringSplitOptions.RemoveEmptyEntries), timeoutSeconds);
+    }
+
+    /// <summary>Runs the program <paramref name="dll"/> with <paramref name="args"/> on a fresh Xvfb display, as <see cref="Game"/> does.</summary>
+    public static (int ExitCode, string Output) Program(string dll, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
         using var xvfb = StartXvfb(out string display);
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(dll);
-            foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+            foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display;
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -46,7 +52,7 @@ public static class WindowRun
             if (!p.WaitForExit(timeoutSeconds * 1000))
             {
                 p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"the game did not finish within {timeoutSeconds} s: {args}");
+                throw new TimeoutException($"{Path.GetFileName(dll)} did not finish within {timeoutSeconds} s: {string.Join(' ', args)}");
             }
             return (p.ExitCode, stdout.Result + stderr.Result);
         }

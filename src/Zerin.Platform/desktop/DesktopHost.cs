@@ -20,6 +20,7 @@ public sealed class DesktopHost
     private bool _showFrameTime;
     private bool _mouseDown;
     private Vector2 _lastMouse = new(-1, -1);
+    private readonly HashSet<KeyboardKey> _queuedKeys = new();
 
     /// <summary>Window title.</summary>
     public string Title { get; init; } = "Zerin";
@@ -190,9 +191,12 @@ public sealed class DesktopHost
             input.PointerUp(0, mouse);
             _mouseDown = false;
         }
+        // The key queue also holds presses released again before this poll; level checks alone would miss them.
+        _queuedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
         foreach (var (rk, key) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rk)) input.KeyDown(key);
+            if (Raylib.IsKeyPressed(rk) || _queuedKeys.Contains(rk)) input.KeyDown(key);
             if (Raylib.IsKeyReleased(rk) || (input.IsKeyDown(key) && !Raylib.IsKeyDown(rk) && !AnyOtherDown(rk, key))) input.KeyUp(key);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -110,10 +110,12 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Called by the engine when a frame ends: this frame's events and edges are gone.</summary>
+    /// <summary>Called by the engine when a frame ends: this frame's events and edges are gone, and so are typed
+    /// characters nobody read (a field focused later must not receive old keystrokes).</summary>
     internal void EndFrame()
     {
         _events.Clear();
+        _text.Clear();
         _pressed.Clear();
         _released.Clear();
     }

@@ -1,11 +1,20 @@
 using Zerin.Platform;
+using Zerin.Platform.UI.Showcase;
 
 namespace Zerin.Content;
 
 /// <summary>The game's build list, in build-index order.</summary>
 public static class GameScenes
 {
-    public static BuildList Create() => new(
-        StartScreen.Definition,
-        DemoScene.Definition);
+    public static BuildList Create()
+    {
+        var list = new BuildList();
+        // The game's scenes, in build-index order.
+        list.Add(StartScreen.Definition);
+
+        // Developer scenes come last: no menu leads to them, `--scene NAME` opens them.
+        list.Add(DemoScene.Definition);
+        list.Add(WidgetShowcase.Definition);
+        return list;
+    }
 }

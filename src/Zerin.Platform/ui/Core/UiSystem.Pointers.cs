@@ -1,0 +1,269 @@
+using System.Numerics;
+using Zerin.Platform.Input;
+
+namespace Zerin.Platform.UI;
+
+public sealed partial class UiSystem
+{
+    private sealed class PointerTrack
+    {
+        public int Id;
+        public bool Down;
+        public Vector2 Position;
+        public Vector2 PressPosition;
+        public SceneObject? Hover;
+        public SceneObject? Press;
+        public SceneObject? Drag;
+        public int OverlayOption = -1;
+        public PointerEvent? Event;
+    }
+
+    private readonly Dictionary<int, PointerTrack> _pointers = new();
+    private readonly List<Component> _handlerScratch = new();
+    private Dropdown? _openDropdown;
+
+    /// <summary>The widget that has the keyboard focus, or none.</summary>
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>Number of pointers (fingers, the mouse button, keys standing in for them) holding a press now.</summary>
+    public int ActivePressCount => _pointers.Values.Count(p => p.Down);
+
+    /// <summary>Whether the mouse hovers <paramref name="o"/> or one of its children.</summary>
+    public bool IsHovered(SceneObject o) => _pointers.TryGetValue(0, out var m) && IsSelfOrChild(m.Hover, o);
+
+    /// <summary>Whether some pointer holds a press taken by <paramref name="o"/>.</summary>
+    public bool IsPressed(SceneObject o)
+    {
+        foreach (PointerTrack t in _pointers.Values)
+            if (t.Down && ReferenceEquals(t.Press, o)) return true;
+        return false;
+    }
+
+    /// <summary>Moves the keyboard focus; the old widget loses it first. None clears it.</summary>
+    public void SetFocus(Selectable? selectable)
+    {
+        if (ReferenceEquals(Focused, selectable)) return;
+        Selectable? old = Focused;
+        Focused = selectable;
+        if (old != null) Safe(old, () => old.OnFocusChanged(false));
+        if (selectable != null) Safe(selectable, () => selectable.OnFocusChanged(true));
+    }
+
+    internal void SetOpenDropdown(Dropdown? dropdown)
+    {
+        if (ReferenceEquals(_openDropdown, dropdown)) return;
+        Dropdown? old = _openDropdown;
+        _openDropdown = dropdown;
+        if (old != null && old.IsExpanded) old.Collapse();
+    }
+
+    internal Dropdown? OpenDropdown => _openDropdown;
+
+    private void PointerDown(int id, Vector2 position)
+    {
+        PointerTrack t = Track(id);
+        t.Down = true;
+        t.Position = t.PressPosition = position;
+        t.Event = new PointerEvent { PointerId = id, Position = position, PressPosition = position };
+
+        if (_openDropdown != null && _openDropdown.IsActiveAndEnabled)
+        {
+            int option = _openDropdown.OptionAt(position);
+            if (option >= 0)
+            {
+                t.OverlayOption = option;
+                t.Press = t.Drag = null;
+                return;
+            }
+        }
+
+        SceneObject? hit = Raycast(position);
+        SetFocus(FindSelectable(hit));
+        Press(t, hit);
+    }
+
+    private void Press(PointerTrack t, SceneObject? hit)
+    {
+        PointerEvent e = t.Event!;
+        SceneObject? press = Deliver<IPointerDownHandler>(hit, h => h.OnPointerDown(e));
+        press ??= FindHandler<IPointerClickHandler>(hit);
+        t.Press = press;
+        e.PressTarget = press;
+        t.Drag = FindHandler<IDragHandler>(hit);
+    }
+
+    private void PointerMove(int id, Vector2 position)
+    {
+        PointerTrack t = Track(id);
+        t.Position = position;
+        if (id == 0)
+        {
+            t.Hover = Raycast(position);
+            _openDropdown?.HoverAt(position);
+        }
+        if (!t.Down || t.Drag == null || t.Event == null) return;
+        t.Event.Position = position;
+        PointerEvent e = t.Event;
+        DeliverTo<IDragHandler>(t.Drag, h => h.OnDrag(e));
+    }
+
+    private void PointerUp(int id, Vector2 position)
+    {
+        if (!_pointers.TryGetValue(id, out PointerTrack? t)) return;
+        t.Position = position;
+        if (t.Down) Release(t, Raycast(position));
+        if (id == 0) t.Hover = Raycast(position);
+        else _pointers.Remove(id);
+    }
+
+    private void Release(PointerTrack t, SceneObject? over)
+    {
+        t.Down = false;
+        PointerEvent e = t.Event ?? new PointerEvent { PointerId = t.Id };
+        e.Position = t.Position;
+
+        if (t.OverlayOption >= 0)
+        {
+            int option = t.OverlayOption;
+            t.OverlayOption = -1;
+            if (_openDropdown != null && _openDropdown.OptionAt(t.Position) == option) _openDropdown.Choose(option);
+            return;
+        }
+
+        SceneObject? press = t.Press;
+        if (press != null)
+        {
+            DeliverTo<IPointerUpHandler>(press, h => h.OnPointerUp(e));
+            if (ReferenceEquals(FindHandler<IPointerClickHandler>(over), press))
+                DeliverTo<IPointerClickHandler>(press, h => h.OnPointerClick(e));
+        }
+        if (t.Drag != null && !ReferenceEquals(t.Drag, press)) DeliverTo<IPointerUpHandler>(t.Drag, h => h.OnPointerUp(e));
+        t.Press = t.Drag = null;
+        t.Event = null;
+    }
+
+    private PointerTrack Track(int id)
+    {
+        if (!_pointers.TryGetValue(id, out PointerTrack? t))
+        {
+            t = new PointerTrack { Id = id };
+            _pointers[id] = t;
+        }
+        return t;
+    }
+
+    private static Selectable? FindSelectable(SceneObject? hit)
+    {
+        for (SceneObject? o = hit; o != null; o = o.Parent)
+        {
+            Selectable? s = o.GetComponent<Selectable>();
+            if (s != null && s.IsActiveAndEnabled) return s;
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The first object from <paramref name="from"/> upward (to its canvas) with a live T.</summary>
+    private SceneObject? FindHandler<T>(SceneObject? from) where T : class
+    {
+        for (SceneObject? o = from; o != null; o = o.Parent)
+        {
+            foreach (Component c in o.Components)
+                if (c is T && c.IsActiveAndEnabled) return o;
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    private SceneObject? Deliver<T>(SceneObject? from, Action<T> call) where T : class
+    {
+        SceneObject? target = FindHandler<T>(from);
+        if (target != null) DeliverTo(target, call);
+        return target;
+    }
+
+    private void DeliverTo<T>(SceneObject target, Action<T> call) where T : class
+    {
+        _handlerScratch.Clear();
+        foreach (Component c in target.Components)
+            if (c is T && c.IsActiveAndEnabled) _handlerScratch.Add(c);
+        foreach (Component c in _handlerScratch.ToArray())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            Safe(c, () => call((T)(object)c));
+        }
+    }
+
+    private static void Safe(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{c} failed in an interface event: {e}"); }
+    }
+
+    private static bool IsSelfOrChild(SceneObject? o, SceneObject of)
+    {
+        for (SceneObject? x = o; x != null; x = x.Parent)
+            if (ReferenceEquals(x, of)) return true;
+        return false;
+    }
+
+    // ---- presses made by keys ----
+
+    private const int FirePointer = -100;
+    private const int ReversePointer = -101;
+    private const int BackPointer = -102;
+
+    /// <summary>The topmost active widget with <paramref name="role"/> whose hit filters accept its centre.</summary>
+    public SceneObject? FindKeyTarget(KeyRole role)
+    {
+        var canvases = Canvases;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            Canvas c = canvases[i];
+            if (!IsRootCanvas(c) || !c.IsActiveAndEnabled || !c.RectTransform.IsLaidOut) continue;
+            SceneObject? found = FindRole(c.SceneObject, c.SceneObject, role);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindRole(SceneObject node, SceneObject root, KeyRole role)
+    {
+        if (!node.ActiveInHierarchy) return null;
+        var children = node.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            SceneObject? found = FindRole(children[i].SceneObject, root, role);
+            if (found != null) return found;
+        }
+        RectTransform? rt = node.GetComponent<RectTransform>();
+        if (rt == null || rt.KeyRole != role || !rt.IsActiveAndEnabled) return null;
+        return PassesFilters(node, root, rt.ScreenRect.Center) ? node : null;
+    }
+
+    // A key press is a pointer pressed on the marked widget's centre, so widgets and game handlers see exactly what a touch gives them.
+    private void KeyPress(int pointerId, KeyRole role)
+    {
+        if (_pointers.TryGetValue(pointerId, out PointerTrack? held) && held.Down) return;
+        SceneObject? target = FindKeyTarget(role);
+        if (target == null) return;
+        Vector2 centre = target.GetComponent<RectTransform>()!.ScreenRect.Center;
+        // covered by a panel or an open list, the widget is out of a finger's reach, and so out of the key's
+        if (_openDropdown != null && _openDropdown.OptionAt(centre) >= 0) return;
+        if (!IsSelfOrChild(Raycast(centre), target)) return;
+        PointerTrack t = Track(pointerId);
+        t.Down = true;
+        t.Position = t.PressPosition = centre;
+        t.Event = new PointerEvent { PointerId = pointerId, Position = centre, PressPosition = centre };
+        Press(t, target);
+        t.Hover = target;
+    }
+
+    private void KeyRelease(int pointerId)
+    {
+        if (!_pointers.TryGetValue(pointerId, out PointerTrack? t) || !t.Down) return;
+        SceneObject? over = t.Hover != null && t.Hover.ActiveInHierarchy ? t.Hover : null;
+        Release(t, over);
+        _pointers.Remove(pointerId);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Zerin.Platform.UI;
+
+/// <summary>Where text sits in its label's rectangle.</summary>
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>
+/// A text label: font size in canvas units, colour, alignment, wrapping, and rich text with
+/// <c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c> spans (a malformed tag shows as written). Labels let pointers through
+/// by default. Text that does not fit is not cut; it runs over the rectangle. Engine thread only.
+/// </summary>
+public sealed class Label : Widget
+{
+    private string _text = "";
+    private IReadOnlyList<TextRun> _runs = Array.Empty<TextRun>();
+    private TextLayoutResult? _layout;
+    private (float Size, float Width, ITextMeasurer? Measurer) _layoutKey;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            Reparse();
+        }
+    }
+
+    /// <summary>Font size in canvas units (the height of one line is 1.2 of it).</summary>
+    public float FontSize { get; set; } = 24;
+
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+
+    /// <summary>Break lines between words to fit the width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Read colour tags; off shows tags as written.</summary>
+    public bool RichTextEnabled
+    {
+        get => _rich;
+        set
+        {
+            if (_rich == value) return;
+            _rich = value;
+            Reparse();
+        }
+    }
+
+    private bool _rich = true;
+
+    private void Reparse()
+    {
+        _runs = _rich ? RichText.Parse(_text) : new[] { new TextRun(_text, null) };
+        _layout = null;
+    }
+
+    /// <summary>The text without colour tags, as a player reads it.</summary>
+    public string VisibleText => string.Concat(_runs.Select(r => r.Text));
+
+    /// <summary>The text's lines as laid out at the last draw or layout query, in window pixels.</summary>
+    public TextLayoutResult Layout(ITextMeasurer measurer)
+    {
+        float px = FontSize * RectTransform.PixelScale;
+        float width = RectTransform.ScreenRect.Width;
+        if (_layout == null || _layoutKey != (px, width, measurer))
+        {
+            _layout = TextLayout.Layout(_runs, px, width, Wrap, measurer);
+            _layoutKey = (px, width, measurer);
+        }
+        return _layout;
+    }
+
+    protected internal override void Draw(UiDrawContext context)
+    {
+        if (_text.Length == 0) return;
+        DrawText(context.Painter, RectTransform.ScreenRect, FontSize * RectTransform.PixelScale, Layout(context.Painter.Measurer), Alignment, Resolve(Color));
+    }
+
+    internal static void DrawText(IUiPainter painter, UiRect box, float px, TextLayoutResult layout, TextAlign align, Color color)
+    {
+        (float hx, float vy) = Fractions(align);
+        float y = box.Y + (box.Height - layout.Height) * vy;
+        foreach (LayoutLine line in layout.Lines)
+        {
+            float x = box.X + (box.Width - line.Width) * hx;
+            foreach (PlacedRun run in line.Runs)
+            {
+                Color c = run.Rgba is uint rgba ? FromRgba(rgba, color.A) : color;
+                painter.DrawText(run.Text, new Vector2(x + run.X, y + (layout.LineHeight - px) / 2), px, c);
+            }
+            y += layout.LineHeight;
+        }
+    }
+
+    internal static (float, float) Fractions(TextAlign align) => align switch
+    {
+        TextAlign.TopLeft => (0, 0), TextAlign.Top => (0.5f, 0), TextAlign.TopRight => (1, 0),
+        TextAlign.Left => (0, 0.5f), TextAlign.Center => (0.5f, 0.5f), TextAlign.Right => (1, 0.5f),
+        TextAlign.BottomLeft => (0, 1), TextAlign.Bottom => (0.5f, 1), _ => (1, 1),
+    };
+
+    private static Color FromRgba(uint rgba, float alpha) =>
+        new(((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f * alpha);
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Zerin.Platform.UI;
+
+namespace Zerin.Platform.Tests.UI;
+
+public class WidgetAnimatorTests
+{
+    [Fact]
+    public void PlaysAScalePulseByStateNameAndEndsAtRest()
+    {
+        using var ui = new UiFixture();
+        Label score = Ui.CreateLabel(ui.Canvas, "Score", "4", 40, new Vector2(100, 100));
+        var anim = score.SceneObject.AddComponent<WidgetAnimator>();
+        anim.AddState("Animation", new ScalePulse { Duration = 0.5f, Peak = 1.5f });
+        ui.Step();
+        UiRect rest = score.RectTransform.ScreenRect;
+
+        anim.Play("Animation");
+        ui.Host.StepUntil(() => score.RectTransform.Scale > 1.45f, 60);
+        ui.System.RefreshLayout();
+        UiRect big = score.RectTransform.ScreenRect;
+        Assert.True(big.Width > rest.Width * 1.4f, $"pulse never grew: {big}");
+        Assert.Equal(rest.Center.X, big.Center.X, 2);    // grows about its pivot
+
+        Assert.True(ui.Host.StepUntil(() => !anim.IsPlaying, 60), "the pulse did not end within a second");
+        ui.System.RefreshLayout();
+        Assert.Equal(rest, score.RectTransform.ScreenRect);
+        Assert.Equal(1, anim.PlayCounts["Animation"]);
+    }
+
+    [Fact]
+    public void AFadeDimsTheWholeSubtreeAndStays()
+    {
+        using var ui = new UiFixture();
+        Panel panel = Ui.CreatePanel(ui.Canvas, "Panel");
+        Label text = Ui.CreateLabel(panel, "Text", "hello");
+        text.Color = Color.White;
+        var anim = panel.SceneObject.AddComponent<WidgetAnimator>();
+        anim.AddState("Out", new Fade { From = 1, To = 0.25f, Duration = 0.2f });
+        ui.Step();
+        anim.Play("Out");
+        Assert.True(ui.Host.StepUntil(() => !anim.IsPlaying, 60), "the fade did not end");
+        ui.Step(3);
+        PaintCall call = ui.Paint().Calls.Single(c => c.Text == "hello");
+        Assert.Equal(0.25f, call.Color.A, 3);
+    }
+
+    [Fact]
+    public void AnUnknownStateLogsAWarningAndChangesNothing()
+    {
+        using var ui = new UiFixture();
+        Label l = Ui.CreateLabel(ui.Canvas, "L", "x");
+        var anim = l.SceneObject.AddComponent<WidgetAnimator>();
+        var warnings = new List<string>();
+        ui.Engine.Log.Written += e => { if (e.Level == LogLevel.Warning) warnings.Add(e.Message); };
+        anim.Play("Missing");
+        Assert.False(anim.IsPlaying);
+        Assert.Single(warnings);
+        Assert.Contains("Missing", warnings[0]);
+    }
+}
+
+public class LabelTests
+{
+    [Fact]
+    public void DrawsColourSpansSideBySideInTheirColours()
+    {
+        using var ui = new UiFixture();
+        Label l = Ui.CreateLabel(ui.Canvas, "Log", "TEAM <color=#FF0000>Red</color> WINS!", 20, new Vector2(600, 40));
+        l.Color = Color.White;
+        l.Alignment = TextAlign.Left;
+        ui.Step();
+        var texts = ui.Paint().Calls.Where(c => c.Kind == "text").ToList();
+        Assert.Equal(new[] { "TEAM ", "Red", " WINS!" }, texts.Select(t => t.Text));
+        Assert.Equal(new Color(1, 0, 0), texts[1].Color);
+        Assert.Equal(Color.White, texts[0].Color);
+        Assert.Equal(texts[0].Rect.Right, texts[1].Rect.X, 3);
+        Assert.Equal(texts[1].Rect.Right, texts[2].Rect.X, 3);
+        Assert.Equal("TEAM Red WINS!", l.VisibleText);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 340f)]
+    [InlineData(TextAlign.Center, 590f)]
+    [InlineData(TextAlign.Right, 840f)]
+    public void AlignsEachLine(TextAlign align, float x)
+    {
+        using var ui = new UiFixture();
+        // 10 characters of 10 px = 100 px wide in a 600 px box at x 340
+        Label l = Ui.CreateLabel(ui.Canvas, "L", "abcdefghij", 20, new Vector2(600, 100));
+        l.Alignment = align;
+        ui.Step();
+        Assert.Equal(x, ui.Paint().Calls.Single(c => c.Kind == "text").Rect.X, 2);
+    }
+}
