@@ -12,6 +12,7 @@ public static class StartScreen
     private static void Build(Engine engine)
     {
         StartScreenBackdrop.Build();
+        StartScreenMenu.Build();
 
         // Kept across every scene change and carrying the game's audio manager. A copy built by a later visit to
         // this scene removes itself (its manager stays idle until then).
