@@ -1,0 +1,330 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Zerin.Platform;
+using Zerin.Platform.Navigation;
+using Zerin.Platform.Physics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using RigidBody = Zerin.Platform.Physics.RigidBody;
+
+namespace Zerin.Bench.Physics;
+
+/// <summary>
+/// One physics step of a tank arena through our layer (tanks driving, shells in flight as swept triggers, static
+/// walls), the same bodies in a bare Jitter2 world with the same protection from Jitter itself (continuous detection
+/// on tanks and shells, no filters), the bare world without that protection for comparison, and a path across a
+/// 200 × 200 arena.
+/// </summary>
+public sealed class PhysicsBenchmark : IBenchmark
+{
+    public string Name => "physics";
+
+    private const float Dt = 0.02f;
+    private const float TankSpeed = 13f;
+
+    public int Run(string[] args)
+    {
+        var small = new ArenaSpec(12, 40);
+        var large = new ArenaSpec(100, 400);
+
+        // The two worlds are stepped in alternating rounds, so a busy machine slows both alike.
+        var (oursSmall, bareSmall, plainSmall, allocSmall, entries) = Compare(small, rounds: 30, stepsPerRound: 100);
+        var (oursLarge, bareLarge, plainLarge, allocLarge, _) = Compare(large, rounds: 10, stepsPerRound: 50);
+
+        Figures.Print("physics.step.small.us", oursSmall, "us");
+        Figures.Print("physics.step.small.alloc_bytes", allocSmall, "bytes");
+        Figures.Print("physics.step.large.us", oursLarge, "us");
+        Figures.Print("physics.step.large.alloc_bytes", allocLarge, "bytes");
+        Figures.Print("physics.bare.small.us", bareSmall, "us");
+        Figures.Print("physics.bare.large.us", bareLarge, "us");
+        Figures.Print("physics.overhead.ratio", oursSmall / bareSmall, "x");
+        // For comparison only: shells without any tunnelling guard (they pass thin walls at these speeds).
+        Figures.Print("physics.bare_unguarded.small.us", plainSmall, "us");
+        Figures.Print("physics.bare_unguarded.large.us", plainLarge, "us");
+        Figures.Print("physics.overhead_vs_unguarded.ratio", oursSmall / plainSmall, "x");
+        Figures.Print("physics.small.trigger_entries", entries, "count");
+
+        MeasureNavigation();
+        return 0;
+    }
+
+    private readonly record struct ArenaSpec(int Tanks, int Shells);
+
+    /// <summary>Seeded walls shared by both worlds: four boundary walls and 56 inside, plus the floor.</summary>
+    private static List<(Vector3 Pos, Vector3 Size)> Walls()
+    {
+        var rng = new Random(7);
+        var walls = new List<(Vector3, Vector3)>
+        {
+            (new(0, 1, 40), new(80, 2, 0.5f)), (new(0, 1, -40), new(80, 2, 0.5f)),
+            (new(40, 1, 0), new(0.5f, 2, 80)), (new(-40, 1, 0), new(0.5f, 2, 80)),
+        };
+        while (walls.Count < 60)
+        {
+            bool alongX = rng.Next(2) == 0;
+            var size = alongX ? new Vector3(2 + rng.NextSingle() * 6, 2, 0.5f) : new Vector3(0.5f, 2, 2 + rng.NextSingle() * 6);
+            walls.Add((new Vector3(rng.NextSingle() * 70 - 35, 1, rng.NextSingle() * 70 - 35), size));
+        }
+        return walls;
+    }
+
+    private static Vector3 TankStart(int i, int n)
+    {
+        int side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        return new Vector3(-30 + 60f * (i % side) / side, 0.5f, -30 + 60f * (i / side) / side);
+    }
+
+    /// <summary>Per-step scripted input, identical for both worlds: each tank's turn rate and each shell's launch.</summary>
+    private sealed class Script
+    {
+        private readonly Random _rng = new(11);
+        public readonly float[] Turn;
+        public readonly float[] ShellTimer;
+        public int NextTank;
+
+        public Script(ArenaSpec spec)
+        {
+            Turn = new float[spec.Tanks];
+            ShellTimer = new float[spec.Shells];
+            for (int i = 0; i < spec.Shells; i++) ShellTimer[i] = _rng.NextSingle() * 2.5f;
+        }
+
+        public void TurnRates(int step)
+        {
+            if (step % 100 != 0) return;
+            for (int i = 0; i < Turn.Length; i++) Turn[i] = _rng.NextSingle() * 3f - 1.5f;
+        }
+
+        /// <summary>True when shell <paramref name="i"/> is due for a launch; gives the launch velocity.</summary>
+        public bool Launch(int i, Vector3 heading, out Vector3 velocity)
+        {
+            ShellTimer[i] -= Dt;
+            velocity = default;
+            if (ShellTimer[i] > 0) return false;
+            ShellTimer[i] = 0.5f + _rng.NextSingle() * 2f;
+            velocity = heading * (25f + _rng.NextSingle() * 15f) + new Vector3(0, 2f, 0);
+            return true;
+        }
+    }
+
+    private sealed class HitCounter : Component, ITriggerEnterHandler
+    {
+        public long Count;
+        public bool Hit;
+        public void OnTriggerEnter(Collider other) { Count++; Hit = true; }
+    }
+
+    private static Vector3 Parking(int i) => new(i % 40 - 20, 60 + i / 40, 0);
+
+    private static (double Ours, double Bare, double Plain, double OursAlloc, long Entries) Compare(ArenaSpec spec, int rounds, int stepsPerRound)
+    {
+        using var host = new HeadlessHost();
+        var ours = BuildOurs(host.Engine, spec, out var hits);
+        using var bareWorld = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
+        var bare = BuildBare(bareWorld, spec, ccd: true);
+        using var plainWorld = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
+        var plain = BuildBare(plainWorld, spec, ccd: false);
+        for (int i = 0; i < 500; i++) { ours(); bare(); plain(); }   // warm: JIT, pools and pair tables grown
+        var oursTimes = new List<double>();
+        var bareTimes = new List<double>();
+        var plainTimes = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            oursTimes.AddRange(Figures.TimeEach(stepsPerRound, ours));
+            bareTimes.AddRange(Figures.TimeEach(stepsPerRound, bare));
+            plainTimes.AddRange(Figures.TimeEach(stepsPerRound, plain));
+        }
+        double alloc = Figures.AllocatedPerCall(1000, ours);
+        long entries = 0;
+        foreach (var h in hits) entries += h.Count;
+        return (Figures.Median(oursTimes), Figures.Median(bareTimes), Figures.Median(plainTimes), alloc, entries);
+    }
+
+    private static Action BuildOurs(Zerin.Platform.Engine engine, ArenaSpec spec, out HitCounter[] hits)
+    {
+        var world = PhysicsWorld.Of(engine);
+        const int tankLayer = 8, shellLayer = 9;
+        world.Layers.SetCollision(shellLayer, shellLayer, false);
+
+        var floor = new SceneObject("floor", engine);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
+        foreach (var (pos, size) in Walls())
+        {
+            var w = new SceneObject("wall", engine);
+            w.Transform.Position = pos;
+            w.AddComponent<BoxCollider>().Size = size;
+        }
+        var tanks = new RigidBody[spec.Tanks];
+        for (int i = 0; i < spec.Tanks; i++)
+        {
+            var t = new SceneObject("tank" + i, engine) { Layer = tankLayer };
+            t.Transform.Position = TankStart(i, spec.Tanks);
+            var b = t.AddComponent<RigidBody>();
+            b.Mass = 30;
+            b.LockRotationX = b.LockRotationZ = true;
+            t.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1, 2);
+            tanks[i] = b;
+        }
+        var shells = new RigidBody[spec.Shells];
+        hits = new HitCounter[spec.Shells];
+        var hitsOf = hits;
+        for (int i = 0; i < spec.Shells; i++)
+        {
+            var s = new SceneObject("shell" + i, engine) { Layer = shellLayer };
+            s.Transform.Position = Parking(i);
+            var b = s.AddComponent<RigidBody>();
+            b.Mass = 0.5f;
+            b.IsKinematic = true;
+            var c = s.AddComponent<SphereCollider>();
+            c.Radius = 0.1f;
+            c.IsTrigger = true;
+            hits[i] = s.AddComponent<HitCounter>();
+            shells[i] = b;
+        }
+
+        var script = new Script(spec);
+        int stepNo = 0;
+        void Step()
+        {
+            script.TurnRates(stepNo++);
+            for (int i = 0; i < tanks.Length; i++)
+            {
+                var b = tanks[i];
+                var fwd = Vector3.Transform(Vector3.UnitZ, b.Rotation);
+                b.Velocity = new Vector3(fwd.X * TankSpeed, b.Velocity.Y, fwd.Z * TankSpeed);
+                b.AngularVelocity = new Vector3(0, script.Turn[i], 0);
+            }
+            for (int i = 0; i < shells.Length; i++)
+            {
+                // A shell that met something has exploded: it waits, parked, for its next launch.
+                if (hitsOf[i].Hit) { hitsOf[i].Hit = false; shells[i].IsKinematic = true; shells[i].Position = Parking(i); }
+                var from = tanks[script.NextTank % tanks.Length];
+                var heading = Vector3.Transform(Vector3.UnitZ, from.Rotation);
+                if (!script.Launch(i, heading, out var v)) continue;
+                script.NextTank++;
+                shells[i].IsKinematic = false;
+                shells[i].Position = from.Position + heading * 1.6f + new Vector3(0, 1f, 0);
+                shells[i].Velocity = v;
+            }
+            world.Simulate(Dt);
+        }
+        return Step;
+    }
+
+    private static Action BuildBare(World world, ArenaSpec spec, bool ccd)
+    {
+        JRigidBody Box(Vector3 pos, Vector3 size, MotionType type)
+        {
+            var b = world.CreateRigidBody();
+            b.Position = pos;
+            b.AddShape(new BoxShape(size));
+            b.MotionType = type;
+            return b;
+        }
+        Box(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), MotionType.Static);
+        foreach (var (pos, size) in Walls()) Box(pos, size, MotionType.Static);
+        var tanks = new JRigidBody[spec.Tanks];
+        for (int i = 0; i < spec.Tanks; i++)
+        {
+            var b = Box(TankStart(i, spec.Tanks), new Vector3(1.5f, 1, 2), MotionType.Dynamic);
+            b.SetMassInertia(30);
+            b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
+            b.Damping = (0, 1f - 1f / (1f + 0.05f * Dt));
+            b.EnableCcd = ccd; // so a driving tank stops at a wall's face instead of sinking into it
+            tanks[i] = b;
+        }
+        var shells = new JRigidBody[spec.Shells];
+        var hit = new bool[spec.Shells];
+        for (int i = 0; i < spec.Shells; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.Position = Parking(i);
+            b.AddShape(new SphereShape(0.1f));
+            b.SetMassInertia(0.5f);
+            b.Damping = (0, 0);
+            b.EnableCcd = ccd; // a bare world's own way of not tunnelling
+            b.MotionType = MotionType.Kinematic;
+            int index = i;
+            b.BeginCollide += _ => hit[index] = true;
+            shells[i] = b;
+        }
+        var script = new Script(spec);
+        int stepNo = 0;
+        void Step()
+        {
+            script.TurnRates(stepNo++);
+            for (int i = 0; i < tanks.Length; i++)
+            {
+                var b = tanks[i];
+                var fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)b.Orientation);
+                var v = b.Velocity;
+                b.Velocity = new JVector(fwd.X * TankSpeed, v.Y, fwd.Z * TankSpeed);
+                b.AngularVelocity = new JVector(0, script.Turn[i], 0);
+            }
+            for (int i = 0; i < shells.Length; i++)
+            {
+                if (hit[i])
+                {
+                    hit[i] = false;
+                    shells[i].MotionType = MotionType.Kinematic;
+                    shells[i].Velocity = JVector.Zero;
+                    shells[i].Position = Parking(i);
+                }
+                var from = tanks[script.NextTank % tanks.Length];
+                var heading = Vector3.Transform(Vector3.UnitZ, (Quaternion)from.Orientation);
+                if (!script.Launch(i, heading, out var v)) continue;
+                script.NextTank++;
+                shells[i].MotionType = MotionType.Dynamic;
+                shells[i].Position = (Vector3)from.Position + heading * 1.6f + new Vector3(0, 1f, 0);
+                shells[i].Velocity = v;
+            }
+            world.Step(Dt, false);
+        }
+        return Step;
+    }
+
+    private static void MeasureNavigation()
+    {
+        using var host = new HeadlessHost();
+        var engine = host.Engine;
+        var floor = new SceneObject("floor", engine);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        var rng = new Random(5);
+        for (int i = 0; i < 100; i++)
+        {
+            var o = new SceneObject("block" + i, engine);
+            o.Transform.Position = new Vector3(rng.NextSingle() * 180 - 90, 1, rng.NextSingle() * 180 - 90);
+            o.Transform.Rotation = Rotations.FromYaw(rng.NextSingle() * 90);
+            o.AddComponent<BoxCollider>().Size = new Vector3(2 + rng.NextSingle() * 10, 2, 1 + rng.NextSingle() * 4);
+        }
+        var nav = NavigationSystem.Of(engine);
+        var sw = Stopwatch.StartNew();
+        var grid = nav.Bake();
+        double bakeMs = sw.Elapsed.TotalMilliseconds;
+
+        var corners = new List<Vector3>(64);
+        var pairs = new List<(Vector3, Vector3)>();
+        for (int i = 0; i < 200; i++)
+        {
+            // Opposite corners of the arena, so every path crosses it.
+            float a = rng.NextSingle() * MathF.Tau;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 90f;
+            pairs.Add((-d, d));
+        }
+        int k = 0;
+        void Path() { var (from, to) = pairs[k++ % pairs.Count]; grid.FindPath(from, to, corners); }
+        for (int i = 0; i < 50; i++) Path();
+        var times = Figures.TimeEach(400, Path);
+        double alloc = Figures.AllocatedPerCall(200, Path);
+        Figures.Print("nav.path.us", Figures.Median(times), "us");
+        Figures.Print("nav.path.p99.us", times.Order().ElementAt((int)(times.Count * 0.99)), "us");
+        Figures.Print("nav.path.alloc_bytes", alloc, "bytes");
+        Figures.Print("nav.bake.ms", bakeMs, "ms");
+        Figures.Print("nav.grid.cells", grid.Width * grid.Depth, "count");
+    }
+}

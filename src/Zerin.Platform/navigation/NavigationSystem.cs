@@ -1,0 +1,47 @@
+using System.Numerics;
+using Zerin.Platform.Physics;
+
+namespace Zerin.Platform.Navigation;
+
+/// <summary>
+/// The navigation grid of one engine. It is baked from the static colliders on first use after a scene load (or by
+/// <see cref="Bake"/>), so scenery placed when the scene is built is in it; later changes need a new bake.
+/// Engine thread only.
+/// </summary>
+public sealed class NavigationSystem : EngineSystem
+{
+    private NavGrid? _grid;
+
+    /// <summary>The navigation system of <paramref name="engine"/>, created on first use.</summary>
+    public static NavigationSystem Of(Engine engine) => engine.GetOrAddSystem(static () => new NavigationSystem());
+
+    /// <summary>Settings of the next bake.</summary>
+    public NavGridSettings Settings { get; set; } = new();
+
+    /// <summary>The current grid, baked now if there is none.</summary>
+    public NavGrid Grid => _grid ??= Bake();
+
+    /// <summary>Bakes the grid again from the static colliders as they stand.</summary>
+    public NavGrid Bake()
+    {
+        _grid = NavGrid.Bake(PhysicsWorld.Of(Engine), Settings);
+        return _grid;
+    }
+
+    /// <summary>Drops the grid; the next use bakes a new one.</summary>
+    public void Invalidate() => _grid = null;
+
+    /// <inheritdoc cref="NavGrid.FindPath"/>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners) => Grid.FindPath(from, to, corners);
+
+    /// <summary>The centre of the walkable cell nearest to <paramref name="point"/>; false when nothing is walkable.</summary>
+    public bool SamplePosition(Vector3 point, out Vector3 nearest)
+    {
+        var g = Grid;
+        if (g.NearestWalkable(point, -1, out int x, out int z)) { nearest = g.CellCenter(x, z); return true; }
+        nearest = point;
+        return false;
+    }
+
+    protected internal override void OnSceneLoaded() => _grid = null;
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Zerin.Platform.Physics;
+
+/// <summary>
+/// One body of the Jitter world and what it stands for: a <see cref="RigidBody"/> with the colliders below it, or a
+/// single collider that belongs to no rigid body (static, kinematic while its transform moves).
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(JRigidBody jb, RigidBody? owner, Collider? solo, SceneObject anchor, int order)
+    {
+        Jb = jb;
+        Owner = owner;
+        Solo = solo;
+        Anchor = anchor;
+        Order = order;
+    }
+
+    public readonly JRigidBody Jb;
+    public readonly RigidBody? Owner;
+    public readonly Collider? Solo;
+    /// <summary>The object whose transform the body drives or follows.</summary>
+    public readonly SceneObject Anchor;
+    /// <summary>Creation order; bodies are walked in it.</summary>
+    public readonly int Order;
+    public readonly List<Collider> Colliders = new(1);
+
+    /// <summary>Centre of mass in the anchor's frame: the Jitter body sits there.</summary>
+    public Vector3 ComLocal;
+    /// <summary>Transform version after the last sync: any other version means the game moved the object.</summary>
+    public int SyncedVersion = int.MinValue;
+    public bool ShapesDirty = true;
+    /// <summary>Smallest inner half-thickness over the shapes: how far a step may move before it is swept.</summary>
+    public float Thickness = float.MaxValue;
+    public bool HasTriggerShape;
+    public bool HasSolidShape;
+    /// <summary>Some collider sits on an object below the anchor: its placement is checked every step.</summary>
+    public bool HasChildColliders;
+    public bool Removed;
+
+    // per step
+    public Vector3 StepStart;
+    public Vector3 StepPivot;
+    public bool MovedKinematic;
+    public int StillSteps;
+    public bool HasMove;
+    public Vector3 MoveTarget;
+    public bool HasMoveRotation;
+    public Quaternion MoveRotationTarget = Quaternion.Identity;
+    public bool MovedThisStep;
+    public bool FollowTarget;         // a standalone collider being carried by its transform this step
+    public Vector3 FollowPosition;
+    public Quaternion FollowRotation = Quaternion.Identity;
+    public Vector3 SavedAngular;
+    public Vector3 Scale = Vector3.One;
+
+    public bool IsStandalone => Owner == null;
+}

@@ -1,0 +1,382 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Zerin.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private const int MaxSweepHits = 4;
+    private const float GuardThreshold = 0.02f;
+    private const float GuardDepth = 0.01f;   // how far the body may reach into the face: a real contact forms
+    private JVector _guardDir;
+    private DynamicTree.SweepCastFilterPre? _guardPre;
+    private DynamicTree.SweepCastFilterPost? _guardPost;
+    private readonly SweepHit[] _sweepHits = new SweepHit[16];
+    private int _sweepHitCount;
+    private Collider? _sweepCollider;
+    private PhysicsBody? _sweepBody;
+    private DynamicTree.SweepCastFilterPre? _stepSweepPre;
+    private DynamicTree.SweepCastFilterPost? _stepSweepPost;
+
+    private struct SweepHit
+    {
+        public Collider Self, Other;
+        public float Lambda;
+        public bool Blocks;
+    }
+
+    /// <summary>One physics step: take moved transforms, step Jitter, sweep fast bodies, write poses, deliver entries.</summary>
+    protected internal override void OnFixedStep(float dt) => Simulate(dt);
+
+    /// <summary>
+    /// Runs one physics step of <paramref name="dt"/> seconds now. The engine calls it once per physics step; call it
+    /// yourself only from tools and benchmarks that drive a world without engine frames (never from a component,
+    /// which would step the world twice).
+    /// </summary>
+    public void Simulate(float dt)
+    {
+        _dt = dt;
+        Flush();
+        DetectStructuralChanges();
+        Flush();
+        PrepareBodies(dt);
+        _contacts.BeginStep();
+        _jw.Step(dt, false);
+        FinishMoves();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Owner != null && b.Jb.MotionType != MotionType.Static && b.Colliders.Count > 0) SweepIfFast(b);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].MovedKinematic) KinematicOverlaps(_bodies[i]);
+        WritePoses();
+        StepCount++;
+        _contacts.EndStep();
+    }
+
+    /// <summary>Finds colliders that were re-parented, rescaled or moved inside their body since the last step.</summary>
+    private void DetectStructuralChanges()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var t = b.Anchor.Transform;
+            if (b.IsStandalone)
+            {
+                if (t.Version == b.SyncedVersion) continue;
+                var c = b.Solo!;
+                if (FindOwner(c) != null || Vector3.Abs(t.LossyScale) != b.Scale) MarkDirty(c);
+                continue;
+            }
+            if (t.Version != b.SyncedVersion && Vector3.Abs(t.LossyScale) != b.Scale) { b.ShapesDirty = true; _shapesDirty = true; }
+            if (!b.HasChildColliders) continue;
+            var pA = t.Position;
+            var qInv = Quaternion.Conjugate(t.Rotation);
+            foreach (var c in b.Colliders)
+            {
+                if (c.SceneObject == b.Anchor) continue;
+                var ct = c.Transform;
+                if (FindOwner(c) != b.Owner) { MarkDirty(c); continue; }
+                var rel = Vector3.Transform(c.WorldCenter - pA, qInv);
+                var relRot = qInv * ct.Rotation;
+                if (Vector3.DistanceSquared(rel, c._relCenter) > 1e-8f
+                    || MathF.Abs(Quaternion.Dot(relRot, c._relRotation)) < 1f - 1e-6f
+                    || Vector3.Abs(ct.LossyScale) != c._scale)
+                {
+                    b.ShapesDirty = true;
+                    _shapesDirty = true;
+                }
+            }
+        }
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        float inv = 1f / dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var jb = b.Jb;
+            var t = b.Anchor.Transform;
+            b.MovedKinematic = false;
+            if (b.IsStandalone)
+            {
+                if (t.Version != b.SyncedVersion)
+                {
+                    // A static collider whose transform moved is carried along by velocity, so it pushes what it meets.
+                    var q = t.Rotation;
+                    b.FollowPosition = t.Position + Vector3.Transform(b.ComLocal, q);
+                    b.FollowRotation = q;
+                    b.FollowTarget = true;
+                    b.SyncedVersion = t.Version;
+                    b.StillSteps = 0;
+                    if (jb.MotionType != MotionType.Kinematic) jb.MotionType = MotionType.Kinematic;
+                    jb.Velocity = (b.FollowPosition - (Vector3)jb.Position) * inv;
+                    jb.AngularVelocity = AngularVelocityBetween(jb.Orientation, q, dt);
+                    b.MovedKinematic = true;
+                }
+                else if (jb.MotionType == MotionType.Kinematic && ++b.StillSteps >= 2)
+                {
+                    jb.MotionType = MotionType.Static;
+                }
+                b.StepStart = jb.Position;
+                continue;
+            }
+
+            if (t.Version != b.SyncedVersion) TakeTransform(b);
+            bool kinematic = jb.MotionType == MotionType.Kinematic;
+            b.StepPivot = PivotOf(b);
+            if (b.HasMove)
+            {
+                var pivot = PivotOf(b);
+                var v = (b.MoveTarget - pivot) * inv;
+                if (kinematic) jb.Velocity = v;
+                else
+                {
+                    // Sideways the move replaces the velocity for this step; along gravity the body keeps falling.
+                    var up = UpAxis;
+                    jb.Velocity = v + up * Vector3.Dot(up, jb.Velocity);
+                }
+                if (kinematic) b.MovedKinematic = true;
+            }
+            if (b.HasMoveRotation)
+            {
+                jb.AngularVelocity = AngularVelocityBetween(jb.Orientation, b.MoveRotationTarget, dt);
+                if (kinematic) b.MovedKinematic = true;
+            }
+            if (!kinematic)
+            {
+                // Jitter makes a contact only once shapes overlap, so a solid body moving more than a couple of
+                // centimetres per step sinks that far into a wall (a tank at 13 u/s: a third of a unit) before it is
+                // pushed out. A sweep against the static scenery trims the velocity so the body stops at the face.
+                // A body faster than its own thickness also gets Jitter's continuous detection (for moving targets).
+                // Trigger shapes are swept after the step instead.
+                float travel = b.HasSolidShape ? ((Vector3)jb.Velocity).Length() * dt : 0f;
+                if (travel > GuardThreshold) GuardAgainstScenery(b, dt);
+                bool fast = travel > b.Thickness;
+                if (jb.EnableCcd != fast) jb.EnableCcd = fast;
+            }
+            b.StepStart = jb.Position;
+        }
+    }
+
+    /// <summary>
+    /// Trims the velocity of a solid body so that in this step it reaches static scenery ahead by no more than
+    /// <see cref="GuardDepth"/>: enough for Jitter to make the contact that then holds it, not enough to sink in.
+    /// </summary>
+    private void GuardAgainstScenery(PhysicsBody b, float dt)
+    {
+        var jb = b.Jb;
+        Vector3 v = jb.Velocity;
+        float speed = v.Length();
+        _guardPre ??= GuardPre;
+        _guardPost ??= GuardPost;
+        _sweepBody = b;
+        foreach (var c in b.Colliders)
+        {
+            if (c._shape is not { } shape || c.IsTrigger) continue;
+            if (speed < 1e-6f) break;
+            _sweepCollider = c;
+            JVector dir = v / speed;
+            _guardDir = dir;
+            // Start a little behind the body, so a face it already presses into is still found ahead.
+            float back = b.Thickness;
+            JVector from = jb.Position - dir * back;
+            if (!_jw.DynamicTree.SweepCast(in shape, jb.Orientation, from, dir, back + speed * dt + GuardDepth, _guardPre, _guardPost,
+                    out _, out _, out _, out var towards, out float lambda))
+                continue;
+            // Jitter's normal points from the body into the obstacle.
+            var into = Vector3.Normalize(towards);
+            float approach = Vector3.Dot(v, into);
+            if (approach <= 0f) continue;
+            float allowed = MathF.Max(0f, (lambda - back) * Vector3.Dot((Vector3)dir, into) + GuardDepth) / dt;
+            if (approach > allowed)
+            {
+                v -= into * (approach - allowed);
+                speed = v.Length();
+            }
+        }
+        _sweepCollider = null;
+        _sweepBody = null;
+        jb.Velocity = v;
+    }
+
+    // Scenery the body already touches (the floor under a driving tank) or only grazes is the solver's business.
+    private bool GuardPost(DynamicTree.SweepCastResult r) =>
+        r.Lambda > 0f && JVector.Dot(r.Normal, _guardDir) > 0.1f * r.Normal.Length();
+
+    private bool GuardPre(IDynamicTreeProxy proxy) =>
+        Collider.Of(proxy) is { IsTrigger: false } other && other._body is { IsStandalone: true } ob && ob != _sweepBody
+        && _contacts.Allowed(_sweepCollider!, other);
+
+    private void FinishMoves()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var jb = b.Jb;
+            if (b.FollowTarget)
+            {
+                b.FollowTarget = false;
+                jb.Position = b.FollowPosition;
+                jb.Orientation = b.FollowRotation;
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            if (!b.HasMove && !b.HasMoveRotation) continue;
+            b.MovedThisStep = true;
+            if (jb.MotionType == MotionType.Kinematic)
+            {
+                // Land exactly on the target, turned about the pivot as the game asked.
+                var q = b.HasMoveRotation ? b.MoveRotationTarget : (Quaternion)jb.Orientation;
+                var pivot = b.HasMove ? b.MoveTarget : b.StepPivot;
+                jb.Orientation = q;
+                jb.Position = pivot + Vector3.Transform(b.ComLocal, q);
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                // A move leaves no sideways velocity behind: the body stops where the move ended.
+                if (b.HasMove) { var up = UpAxis; jb.Velocity = up * Vector3.Dot(up, jb.Velocity); }
+                if (b.HasMoveRotation) jb.AngularVelocity = JVector.Zero;
+            }
+            b.HasMove = false;
+            b.HasMoveRotation = false;
+        }
+    }
+
+    private static JVector AngularVelocityBetween(JQuaternion from, Quaternion to, float dt)
+    {
+        var q = Quaternion.Normalize(to * Quaternion.Conjugate((Quaternion)from));
+        if (q.W < 0) q = -q;
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
+        if (s < 1e-7f) return JVector.Zero;
+        float angle = 2f * MathF.Atan2(s, q.W);
+        var axis = new Vector3(q.X, q.Y, q.Z) / s;
+        return axis * (angle / dt);
+    }
+
+    private void WritePoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Owner == null) continue;
+            var jb = b.Jb;
+            if (jb.MotionType == MotionType.Static) continue;
+            // A kinematic body that only followed its transform must not write back: it would undo its parent's move.
+            if (jb.MotionType == MotionType.Kinematic ? !b.MovedThisStep : !jb.IsActive && !b.MovedThisStep) continue;
+            b.MovedThisStep = false;
+            var q = (Quaternion)jb.Orientation;
+            var t = b.Anchor.Transform;
+            t.SetPositionAndRotation((Vector3)jb.Position - Vector3.Transform(b.ComLocal, q), q);
+            b.SyncedVersion = t.Version;
+        }
+    }
+
+    // ---- sweeps of fast bodies ----
+
+    /// <summary>
+    /// A body that moved further than half its thinnest extent in this step is swept from where it started: a trigger
+    /// shape reports what it crossed, and stops at the first solid collider it met (so it is found at the wall, not
+    /// past it). Solid-against-solid pairs are left to Jitter's continuous detection.
+    /// </summary>
+    private void SweepIfFast(PhysicsBody b)
+    {
+        var jb = b.Jb;
+        var p0 = b.StepStart;
+        var d = (Vector3)jb.Position - p0;
+        float dist = d.Length();
+        if (dist <= b.Thickness || dist < 1e-6f) return;
+        var dir = d / dist;
+        _stepSweepPre ??= StepSweepPre;
+        _stepSweepPost ??= StepSweepPost;
+        _sweepHitCount = 0;
+        _sweepBody = b;
+        JVector origin = p0, jdir = dir;
+        var ori = jb.Orientation;
+        foreach (var c in b.Colliders)
+        {
+            if (c._shape is not { } shape) continue;
+            _sweepCollider = c;
+            for (int n = 0; n < MaxSweepHits && _sweepHitCount < _sweepHits.Length; n++)
+            {
+                if (!_jw.DynamicTree.SweepCast(in shape, ori, origin, jdir, dist, _stepSweepPre, _stepSweepPost,
+                        out var proxy, out _, out _, out _, out float lambda))
+                    break;
+                var other = Collider.Of(proxy)!;
+                bool blocks = c.IsTrigger && !other.IsTrigger;
+                _sweepHits[_sweepHitCount++] = new SweepHit { Self = c, Other = other, Lambda = lambda, Blocks = blocks };
+                if (blocks) break;
+            }
+        }
+        _sweepCollider = null;
+        _sweepBody = null;
+        if (_sweepHitCount == 0) return;
+
+        float stop = float.MaxValue;
+        for (int i = 0; i < _sweepHitCount; i++) if (_sweepHits[i].Blocks) stop = MathF.Min(stop, _sweepHits[i].Lambda);
+        for (int i = 0; i < _sweepHitCount; i++)
+        {
+            ref var h = ref _sweepHits[i];
+            if (h.Lambda <= stop) _contacts.Touch(h.Self, h.Other);
+            h = default;
+        }
+        if (stop < float.MaxValue && jb.MotionType == MotionType.Dynamic)
+        {
+            jb.Position = p0 + dir * stop;
+            b.MovedThisStep = true;
+        }
+    }
+
+    private bool StepSweepPre(IDynamicTreeProxy proxy)
+    {
+        if (Collider.Of(proxy) is not { } other || other._body == _sweepBody || other._body == null) return false;
+        var self = _sweepCollider!;
+        if (!self.IsTrigger && !other.IsTrigger) return false;
+        return _contacts.Allowed(self, other);
+    }
+
+    private bool StepSweepPost(DynamicTree.SweepCastResult result)
+    {
+        if (!(result.Lambda > 1e-5f)) return false; // touching at the start: the narrow phase has that pair
+        var other = Collider.Of(result.Entity)!;
+        var self = _sweepCollider!;
+        if (_contacts.HasPair(self, other)) return false;
+        for (int i = 0; i < _sweepHitCount; i++)
+            if (_sweepHits[i].Self == self && _sweepHits[i].Other == other) return false;
+        return true;
+    }
+
+    // ---- kinematic movers against static and kinematic colliders (Jitter skips pairs without a dynamic body) ----
+
+    private void KinematicOverlaps(PhysicsBody b)
+    {
+        var jb = b.Jb;
+        foreach (var c in b.Colliders)
+        {
+            if (c._shape is not { } shape) continue;
+            shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
+            _scratchProxies.Clear();
+            _jw.DynamicTree.Query(_scratchProxies, box);
+            for (int i = 0; i < _scratchProxies.Count; i++)
+            {
+                var p = _scratchProxies[i];
+                if (Collider.Of(p) is not { } other || other._body is not { } ob || ob == b) continue;
+                if (ob.Jb.MotionType == MotionType.Dynamic) continue;
+                if (!c.IsTrigger && !other.IsTrigger) continue;
+                if (!_contacts.Allowed(c, other)) continue;
+                var os = (RigidBodyShape)p;
+                if (NarrowPhase.Overlap(in shape, in os, jb.Orientation, ob.Jb.Orientation, jb.Position, ob.Jb.Position))
+                    _contacts.Touch(c, other);
+            }
+        }
+        _scratchProxies.Clear();
+    }
+}

@@ -1,0 +1,460 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Zerin.Platform.Physics;
+
+/// <summary>
+/// The physics world of one engine, over Jitter2: it steps once per engine physics step (0.02 s), single-threaded
+/// and deterministic (same scene, same calls, same bits), then writes body poses to transforms and delivers trigger
+/// entries. Found or created with <see cref="Of"/>; the static <see cref="Physics"/> facade reaches the world of the
+/// engine running on the calling thread. Engine thread only.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    private readonly World _jw;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<RigidBody> _dirtyBodies = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<IDynamicTreeProxy> _scratchProxies = new();
+    private readonly ContactTracker _contacts;
+    private bool _flushing;
+    private int _nextId;
+    private float _dt = 0.02f;
+
+    public PhysicsWorld()
+    {
+        _jw = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 1,
+            AllowDeactivation = true,
+        };
+        _contacts = new ContactTracker(this);
+        _jw.BroadPhaseFilter = _contacts;
+        _jw.NarrowPhaseFilter = _contacts;
+    }
+
+    /// <summary>The physics world of <paramref name="engine"/>, created on first use.</summary>
+    public static PhysicsWorld Of(Engine engine) => engine.GetOrAddSystem(static () => new PhysicsWorld());
+
+    /// <summary>Layer names and the layer collision matrix.</summary>
+    public PhysicsLayers Layers { get; } = new();
+
+    /// <summary>Gravity in units per second squared; (0, -9.81, 0) by default.</summary>
+    public Vector3 Gravity
+    {
+        get => _jw.Gravity;
+        set
+        {
+            _jw.Gravity = value;
+            float len = value.Length();
+            UpAxis = len > 1e-6f ? -value / len : Vector3.UnitY;
+        }
+    }
+
+    /// <summary>The direction against gravity (+Y without gravity).</summary>
+    public Vector3 UpAxis { get; private set; } = Vector3.UnitY;
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Bodies in the world: rigid bodies and static colliders.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Length of the physics step in seconds.</summary>
+    internal float StepSeconds => _dt;
+
+    internal int NextId() => ++_nextId;
+
+    internal ContactTracker Contacts => _contacts;
+
+    /// <summary>Keeps a pair of colliders from touching (contacts and trigger entries), or lets them touch again.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true) => _contacts.SetIgnored(a, b, ignore);
+
+    /// <summary>Whether <see cref="IgnoreCollision"/> keeps the pair apart.</summary>
+    public bool IsIgnoringCollision(Collider a, Collider b) => _contacts.IsIgnored(a, b);
+
+    protected internal override void OnAttached() => _dt = Engine.Time.FixedDeltaTime;
+
+    protected internal override void Shutdown()
+    {
+        _bodies.Clear();
+        if (!_jw.IsDisposed) _jw.Dispose();
+    }
+
+    /// <summary>
+    /// Where a body launched from <paramref name="origin"/> at <paramref name="velocity"/> in the step it was created
+    /// or re-enabled is after <paramref name="seconds"/> (whole steps), without drag: the world applies gravity from
+    /// the second step on, so the height follows y0 + vy·t − ½·g·t·(t − dt) rather than the continuous ½·g·t².
+    /// </summary>
+    public Vector3 BallisticPosition(Vector3 origin, Vector3 velocity, float seconds) =>
+        origin + velocity * seconds + Gravity * (0.5f * seconds * MathF.Max(0f, seconds - _dt));
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (c._body == null) MarkDirty(c);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c._dirty) return;
+        c._dirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c._dirty) { c._dirty = false; _dirtyColliders.Remove(c); }
+        _contacts.Forget(c);
+        Detach(c, wakeAround: true);
+    }
+
+    internal void Register(RigidBody rb)
+    {
+        if (rb._body == null && !_dirtyBodies.Contains(rb)) _dirtyBodies.Add(rb);
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        _dirtyBodies.Remove(rb);
+        var b = rb._body;
+        if (b == null) return;
+        rb._body = null;
+        WakeAround(b);
+        for (int i = 0; i < b.Colliders.Count; i++)
+        {
+            var c = b.Colliders[i];
+            _contacts.Forget(c);
+            c._body = null;
+            c._shape = null;
+            // Colliders that stay active fall back to an ancestor's body, or become static.
+            if (c.IsActiveAndEnabled) MarkDirty(c);
+        }
+        b.Colliders.Clear();
+        RemoveBody(b);
+    }
+
+    private void Detach(Collider c, bool wakeAround)
+    {
+        var b = c._body;
+        if (b == null) return;
+        if (c._shape != null)
+        {
+            if (wakeAround) WakeAround(c._shape.WorldBoundingBox, b);
+            b.Jb.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+        }
+        b.Colliders.Remove(c);
+        c._body = null;
+        c._shape = null;
+        if (b.IsStandalone) RemoveBody(b);
+        else b.ShapesDirty = true;
+    }
+
+    private void RemoveBody(PhysicsBody b)
+    {
+        if (b.Removed) return;
+        b.Removed = true;
+        _jw.Remove(b.Jb);
+        _bodies.Remove(b);
+    }
+
+    /// <summary>Wakes the bodies resting on or against a body that leaves, so nothing floats where it was.</summary>
+    private void WakeAround(PhysicsBody b)
+    {
+        for (int i = 0; i < b.Colliders.Count; i++)
+            if (b.Colliders[i]._shape is { } s) WakeAround(s.WorldBoundingBox, b);
+    }
+
+    private void WakeAround(JBoundingBox box, PhysicsBody except)
+    {
+        box.Min -= new JVector(0.05f);
+        box.Max += new JVector(0.05f);
+        _scratchProxies.Clear();
+        _jw.DynamicTree.Query(_scratchProxies, box);
+        foreach (var p in _scratchProxies)
+        {
+            if (p is RigidBodyShape s && s.RigidBody is { } jb && jb != except.Jb && jb.MotionType == MotionType.Dynamic && !jb.IsActive)
+                jb.SetActivationState(true);
+        }
+        _scratchProxies.Clear();
+    }
+
+    // ---- building bodies ----
+
+    /// <summary>Places colliders and bodies that were enabled or changed since the last step. Queries and body access call it.</summary>
+    internal void Flush()
+    {
+        if (_flushing || (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0 && !_shapesDirty)) return;
+        _flushing = true;
+        try
+        {
+            for (int i = 0; i < _dirtyBodies.Count; i++)
+            {
+                var rb = _dirtyBodies[i];
+                if (rb._body != null || !rb.IsActiveAndEnabled) continue;
+                CreateBody(rb);
+                // Colliders below may have been static or part of an ancestor's body until now.
+                _scratchColliders.Clear();
+                rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+                foreach (var c in _scratchColliders) if (c.IsActiveAndEnabled) MarkDirty(c);
+                _scratchColliders.Clear();
+            }
+            _dirtyBodies.Clear();
+
+            for (int i = 0; i < _dirtyColliders.Count; i++)
+            {
+                var c = _dirtyColliders[i];
+                c._dirty = false;
+                if (!c.IsActiveAndEnabled) continue;
+                var owner = FindOwner(c);
+                var target = owner?._body;
+                if (target == null)
+                {
+                    target = c._body != null && c._body.Solo == c ? c._body : CreateStandalone(c);
+                }
+                if (c._body != target)
+                {
+                    _contacts.Forget(c);
+                    Detach(c, wakeAround: false);
+                    c._body = target;
+                    InsertByOrder(target.Colliders, c);
+                }
+                target.ShapesDirty = true;
+                _shapesDirty = true;
+            }
+            _dirtyColliders.Clear();
+
+            if (_shapesDirty)
+            {
+                _shapesDirty = false;
+                for (int i = 0; i < _bodies.Count; i++)
+                    if (_bodies[i].ShapesDirty) RebuildShapes(_bodies[i]);
+            }
+        }
+        finally { _flushing = false; }
+    }
+
+    private bool _shapesDirty;
+
+    private static void InsertByOrder(List<Collider> list, Collider c)
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1]._id > c._id) at--;
+        list.Insert(at, c);
+    }
+
+    /// <summary>The nearest active rigid body on the collider's object or above it.</summary>
+    internal static RigidBody? FindOwner(Collider c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.IsActiveAndEnabled) return rb;
+        }
+        return null;
+    }
+
+    private void CreateBody(RigidBody rb)
+    {
+        var t = rb.Transform;
+        var jb = _jw.CreateRigidBody();
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        var b = new PhysicsBody(jb, rb, null, rb.SceneObject, rb._id);
+        jb.Tag = b;
+        rb._body = b;
+        b.SyncedVersion = t.Version;
+        InsertBody(b);
+        ApplySettings(b);
+        ApplyMotionType(b);
+        ApplyMass(b);
+        b.ShapesDirty = true;
+        _shapesDirty = true;
+    }
+
+    private PhysicsBody CreateStandalone(Collider c)
+    {
+        var jb = _jw.CreateRigidBody();
+        var t = c.Transform;
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        jb.MotionType = MotionType.Static;
+        // A pair takes the larger friction: let the moving body's own value decide.
+        jb.Friction = 0f;
+        var b = new PhysicsBody(jb, null, c, c.SceneObject, c._id);
+        jb.Tag = b;
+        InsertBody(b);
+        return b;
+    }
+
+    private void InsertBody(PhysicsBody b)
+    {
+        int at = _bodies.Count;
+        while (at > 0 && _bodies[at - 1].Order > b.Order) at--;
+        _bodies.Insert(at, b);
+    }
+
+    private void RebuildShapes(PhysicsBody b)
+    {
+        b.ShapesDirty = false;
+        var jb = b.Jb;
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var t = b.Anchor.Transform;
+        var pA = t.Position;
+        var qA = t.Rotation;
+        var qInv = Quaternion.Conjugate(qA);
+
+        bool anySolid = false;
+        foreach (var c in b.Colliders) anySolid |= !c.IsTrigger;
+        float volume = 0;
+        var com = Vector3.Zero;
+        foreach (var c in b.Colliders)
+        {
+            var ct = c.Transform;
+            c._scale = Vector3.Abs(ct.LossyScale);
+            c._relCenter = Vector3.Transform(c.WorldCenter - pA, qInv);
+            c._relRotation = Quaternion.Normalize(qInv * ct.Rotation);
+            if (anySolid && c.IsTrigger) continue;
+            float v = MathF.Max(c.Volume(c._scale), 1e-9f);
+            volume += v;
+            com += c._relCenter * v;
+        }
+        com = volume > 0 ? com / volume : Vector3.Zero;
+        b.ComLocal = com;
+        b.Scale = Vector3.Abs(t.LossyScale);
+
+        // Pose first, shapes after: new proxies then start where the body is.
+        jb.Position = pA + Vector3.Transform(com, qA);
+        jb.Orientation = qA;
+        b.SyncedVersion = t.Version;
+
+        b.Thickness = float.MaxValue;
+        b.HasTriggerShape = false;
+        b.HasSolidShape = false;
+        b.HasChildColliders = false;
+        foreach (var c in b.Colliders)
+        {
+            var prim = c.CreatePrimitive(c._scale);
+            var rot = Quaternion.Normalize(c._relRotation * c.PrimitiveRotation);
+            var off = c._relCenter - com;
+            RigidBodyShape shape = off.LengthSquared() < 1e-12f && MathF.Abs(rot.W) > 1f - 1e-6f
+                ? prim
+                : new ColliderTransformedShape(c, prim, off, JMatrix.CreateFromQuaternion(rot));
+            c._shape = shape;
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            b.Thickness = MathF.Min(b.Thickness, InnerRadius(prim));
+            b.HasTriggerShape |= c.IsTrigger;
+            b.HasSolidShape |= !c.IsTrigger;
+            b.HasChildColliders |= c.SceneObject != b.Anchor;
+        }
+        if (b.Owner != null) ApplyMass(b);
+    }
+
+    private static float InnerRadius(RigidBodyShape prim) => prim switch
+    {
+        BoxShape box => 0.5f * MathF.Min(box.Size.X, MathF.Min(box.Size.Y, box.Size.Z)),
+        SphereShape s => s.Radius,
+        CapsuleShape cap => cap.Radius,
+        _ => 0.1f,
+    };
+
+    internal void ApplyMass(PhysicsBody b)
+    {
+        var rb = b.Owner;
+        if (rb == null) return;
+        var jb = b.Jb;
+        bool anySolid = false;
+        foreach (var c in b.Colliders) anySolid |= !c.IsTrigger;
+        var inertia = JSymmetricMatrix.Zero;
+        float mass = 0;
+        foreach (var c in b.Colliders)
+        {
+            if (c._shape == null || (anySolid && c.IsTrigger)) continue;
+            c._shape.CalculateMassInertia(out var I, out _, out float m);
+            inertia = JSymmetricMatrix.Add(inertia, I);
+            mass += m;
+        }
+        if (mass > 1e-12f) jb.SetMassInertia(JSymmetricMatrix.Multiply(inertia, rb.Mass / mass), rb.Mass);
+        else jb.SetMassInertia(rb.Mass);
+    }
+
+    internal void ApplySettings(PhysicsBody b)
+    {
+        var rb = b.Owner;
+        if (rb == null) return;
+        var jb = b.Jb;
+        jb.Damping = (1f - 1f / (1f + rb.Drag * _dt), 1f - 1f / (1f + rb.AngularDrag * _dt));
+        jb.AffectedByGravity = rb.UseGravity;
+        var axes = MotionAxes.Linear;
+        if (!rb.LockRotationX) axes |= MotionAxes.AngularX;
+        if (!rb.LockRotationY) axes |= MotionAxes.AngularY;
+        if (!rb.LockRotationZ) axes |= MotionAxes.AngularZ;
+        jb.AllowedMotion = axes;
+        jb.Friction = rb.Friction;
+        jb.Restitution = rb.Restitution;
+    }
+
+    internal void ApplyMotionType(PhysicsBody b)
+    {
+        var jb = b.Jb;
+        if (b.Owner!.IsKinematic)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            jb.SetActivationState(true);
+        }
+    }
+
+    // ---- pose helpers ----
+
+    /// <summary>The anchor's world position for the body's current pose.</summary>
+    internal static Vector3 PivotOf(PhysicsBody b) =>
+        (Vector3)b.Jb.Position - Vector3.Transform(b.ComLocal, (Quaternion)b.Jb.Orientation);
+
+    /// <summary>Teleports the body to where its transform says, now.</summary>
+    internal void TakeTransform(PhysicsBody b)
+    {
+        var t = b.Anchor.Transform;
+        var q = t.Rotation;
+        b.Jb.Position = t.Position + Vector3.Transform(b.ComLocal, q);
+        b.Jb.Orientation = q;
+        b.SyncedVersion = t.Version;
+        if (b.Jb.MotionType == MotionType.Kinematic) b.MovedKinematic = true;
+        if (b.Jb.MotionType != MotionType.Static) b.Jb.SetActivationState(true);
+    }
+
+    /// <summary>Distance from a point to the nearest solid collider surface of the body; 0 inside.</summary>
+    internal float DistanceToSurface(PhysicsBody b, Vector3 point)
+    {
+        var jb = b.Jb;
+        bool anySolid = false;
+        foreach (var c in b.Colliders) anySolid |= !c.IsTrigger;
+        var support = SupportPrimitives.CreatePoint();
+        JVector p = point;
+        float best = float.MaxValue;
+        bool any = false;
+        foreach (var c in b.Colliders)
+        {
+            if (c._shape is not { } s || (anySolid && c.IsTrigger)) continue;
+            any = true;
+            if (!NarrowPhase.Distance(in support, in s, JQuaternion.Identity, jb.Orientation, p, jb.Position,
+                    out _, out _, out _, out float d))
+                return 0f;
+            if (d < best) best = d;
+        }
+        return any ? MathF.Max(0f, best) : Vector3.Distance(point, jb.Position);
+    }
+}
