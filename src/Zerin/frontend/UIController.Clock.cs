@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zerin.Platform;
 using Zerin.Platform.UI;
 
@@ -9,6 +8,5 @@ public partial class UIController : Component
 {
     public Label scoreLabel = null!;
 
-    protected override void Update() =>
-        scoreLabel.Text = Time.RealtimeSinceStartup.ToString("G7", CultureInfo.CurrentCulture);
+    protected override void Update() => scoreLabel.Text = ArenaClock.Format(Time.RealtimeSinceStartup);
 }
