@@ -79,7 +79,9 @@ public class MainSceneTests
         var director = host.Engine.FindObjectOfType<GameManager>()!;
         var spawns = director.m_TanksBot.Select(s => s.m_SpawnPoint.Transform.Position).ToArray();
         var farthest = new float[spawns.Length];
-        bool botFired = false, humanHurt = false;
+        bool botFired = false, humanHurt = false, humanFired = false;
+        var humanSpawn = director.m_Tanks[0].m_SpawnPoint.Transform.Position;
+        float humanFarthest = 0;
         string? roundEnd = null;
         for (int frame = 0; frame < 60 * 40 && roundEnd == null; frame++)
         {
@@ -88,11 +90,14 @@ public class MainSceneTests
                 farthest[i] = MathF.Max(farthest[i], Vector3.Distance(spawns[i], director.m_TanksBot[i].m_Instance.Transform.Position));
             botFired |= director.m_TanksBot.Any(s => s.m_Shooting.m_Fired);
             humanHurt |= director.m_Tanks[0].m_Instance.GetComponent<TankHealth>()!.m_CurrentHealth < 200;
+            humanFired |= host.Engine.FindObjectsOfType<ShellExplosion>().Any(s => !s.ownerBot);
+            humanFarthest = MathF.Max(humanFarthest, Vector3.Distance(humanSpawn, director.m_Tanks[0].m_Instance.Transform.Position));
             if (director.m_MessageText.Text.Contains("WINS")) roundEnd = director.m_MessageText.Text;
         }
         Assert.True(roundEnd != null, "no round ended within 40 s of play");
         Assert.True(farthest.All(d => d > 8f), $"AI tanks stayed near their spawn points: {string.Join(", ", farthest.Select(d => d.ToString("F1")))}");
         Assert.True(botFired && humanHurt, "the AI never shot the human tank");
+        Assert.True(humanFarthest > 8f && humanFired, $"the autopilot drove {humanFarthest:F1} units and fired: {humanFired}");
         Assert.True(director.m_TanksBot.All(s => s.m_Instance.Transform.Position.Y > -0.5f), "an AI tank sank into the ground");
         Assert.Empty(errors);
     }
