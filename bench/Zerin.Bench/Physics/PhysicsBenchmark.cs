@@ -31,14 +31,16 @@ public sealed class PhysicsBenchmark : IBenchmark
         var large = new ArenaSpec(100, 400);
 
         // The two worlds are stepped in alternating rounds, so a busy machine slows both alike.
-        var (oursSmall, bareSmall, plainSmall, allocSmall, entries) = Compare(small, rounds: 30, stepsPerRound: 100);
-        var (oursLarge, bareLarge, plainLarge, allocLarge, _) = Compare(large, rounds: 10, stepsPerRound: 50);
+        var (oursSmall, bareSmall, plainSmall, allocSmall, entries) = Compare(small, warm: 6000, rounds: 30, stepsPerRound: 100);
+        double bareAllocSmall = BareAlloc;
+        var (oursLarge, bareLarge, plainLarge, allocLarge, _) = Compare(large, warm: 1000, rounds: 10, stepsPerRound: 50);
 
         Figures.Print("physics.step.small.us", oursSmall, "us");
         Figures.Print("physics.step.small.alloc_bytes", allocSmall, "bytes");
         Figures.Print("physics.step.large.us", oursLarge, "us");
         Figures.Print("physics.step.large.alloc_bytes", allocLarge, "bytes");
         Figures.Print("physics.bare.small.us", bareSmall, "us");
+        Figures.Print("physics.bare.small.alloc_bytes", bareAllocSmall, "bytes");
         Figures.Print("physics.bare.large.us", bareLarge, "us");
         Figures.Print("physics.overhead.ratio", oursSmall / bareSmall, "x");
         // For comparison only: shells without any tunnelling guard (they pass thin walls at these speeds).
@@ -52,6 +54,8 @@ public sealed class PhysicsBenchmark : IBenchmark
     }
 
     private readonly record struct ArenaSpec(int Tanks, int Shells);
+
+    private static double BareAlloc;
 
     /// <summary>Seeded walls shared by both worlds: four boundary walls and 56 inside, plus the floor.</summary>
     private static List<(Vector3 Pos, Vector3 Size)> Walls()
@@ -119,7 +123,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     private static Vector3 Parking(int i) => new(i % 40 - 20, 60 + i / 40, 0);
 
-    private static (double Ours, double Bare, double Plain, double OursAlloc, long Entries) Compare(ArenaSpec spec, int rounds, int stepsPerRound)
+    private static (double Ours, double Bare, double Plain, double OursAlloc, long Entries) Compare(ArenaSpec spec, int warm, int rounds, int stepsPerRound)
     {
         using var host = new HeadlessHost();
         var ours = BuildOurs(host.Engine, spec, out var hits);
@@ -127,7 +131,8 @@ public sealed class PhysicsBenchmark : IBenchmark
         var bare = BuildBare(bareWorld, spec, ccd: true);
         using var plainWorld = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
         var plain = BuildBare(plainWorld, spec, ccd: false);
-        for (int i = 0; i < 500; i++) { ours(); bare(); plain(); }   // warm: JIT, pools and pair tables grown
+        // Warm: JIT, and the pools and tables inside Jitter grown (both worlds allocate now and then until they have).
+        for (int i = 0; i < warm; i++) { ours(); bare(); plain(); }
         var oursTimes = new List<double>();
         var bareTimes = new List<double>();
         var plainTimes = new List<double>();
@@ -137,7 +142,8 @@ public sealed class PhysicsBenchmark : IBenchmark
             bareTimes.AddRange(Figures.TimeEach(stepsPerRound, bare));
             plainTimes.AddRange(Figures.TimeEach(stepsPerRound, plain));
         }
-        double alloc = Figures.AllocatedPerCall(1000, ours);
+        double alloc = Figures.AllocatedPerCall(3000, ours);
+        BareAlloc = Figures.AllocatedPerCall(3000, bare);
         long entries = 0;
         foreach (var h in hits) entries += h.Count;
         return (Figures.Median(oursTimes), Figures.Median(bareTimes), Figures.Median(plainTimes), alloc, entries);

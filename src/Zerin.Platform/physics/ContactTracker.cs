@@ -21,10 +21,11 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
     }
 
     private readonly PhysicsWorld _world;
-    private readonly Dictionary<long, Pair> _pairs = new();
+    // Sized for a busy arena up front: growing them later would allocate inside a physics step.
+    private readonly Dictionary<long, Pair> _pairs = new(512);
     private readonly HashSet<long> _ignored = new();
-    private readonly List<long> _entered = new();
-    private readonly List<long> _stale = new();
+    private readonly List<long> _entered = new(128);
+    private readonly List<long> _stale = new(128);
     private long _step;
     private bool _dispatching;
 
