@@ -138,7 +138,14 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
             if ((int)(key >> 32) == id || (int)key == id) _stale.Add(key);
         foreach (var key in _stale) _pairs.Remove(key);
         _stale.Clear();
-        if (!_dispatching) _entered.RemoveAll(k => (int)(k >> 32) == id || (int)k == id);
+        if (_dispatching) return;
+        int w = 0;
+        for (int r = 0; r < _entered.Count; r++)
+        {
+            long k = _entered[r];
+            if ((int)(k >> 32) != id && (int)k != id) _entered[w++] = k;
+        }
+        _entered.RemoveRange(w, _entered.Count - w);
     }
 
     /// <summary>Tells the components of <paramref name="self"/>'s object, and of its rigid body's object, about <paramref name="other"/>.</summary>
