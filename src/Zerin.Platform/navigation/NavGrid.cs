@@ -249,6 +249,12 @@ public sealed class NavGrid
             anchor = _points[last];
             k = last + 1;
         }
+        // Second pass: drop every corner its two neighbours can see past.
+        for (int i = 1; i < corners.Count - 1;)
+        {
+            if (LineWalkable(corners[i - 1], corners[i + 1])) corners.RemoveAt(i);
+            else i++;
+        }
         return true;
     }
 
