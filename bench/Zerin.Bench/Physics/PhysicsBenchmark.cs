@@ -89,11 +89,11 @@ public sealed class PhysicsBenchmark : IBenchmark
         public readonly float[] ShellTimer;
         public int NextTank;
 
-        public Script(ArenaSize size)
+        public Script(ArenaSize arena)
         {
-            Turn = new float[size.Tanks];
-            ShellTimer = new float[size.Shells];
-            for (int i = 0; i < size.Shells; i++) ShellTimer[i] = _rng.NextSingle() * 2.5f;
+            Turn = new float[arena.Tanks];
+            ShellTimer = new float[arena.Shells];
+            for (int i = 0; i < arena.Shells; i++) ShellTimer[i] = _rng.NextSingle() * 2.5f;
         }
 
         public void TurnRates(int step)
@@ -123,14 +123,14 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     private static Vector3 Parking(int i) => new(i % 40 - 20, 60 + i / 40, 0);
 
-    private static (double Ours, double Bare, double Plain, double OursAlloc, long Entries) Compare(ArenaSize size, int warm, int rounds, int stepsPerRound)
+    private static (double Ours, double Bare, double Plain, double OursAlloc, long Entries) Compare(ArenaSize arena, int warm, int rounds, int stepsPerRound)
     {
         using var host = new HeadlessHost();
-        var ours = BuildOurs(host.Engine, size, out var hits);
+        var ours = BuildOurs(host.Engine, arena, out var hits);
         using var bareWorld = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
-        var bare = BuildBare(bareWorld, size, ccd: true);
+        var bare = BuildBare(bareWorld, arena, ccd: true);
         using var plainWorld = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
-        var plain = BuildBare(plainWorld, size, ccd: false);
+        var plain = BuildBare(plainWorld, arena, ccd: false);
         // Warm: JIT, and the pools and tables inside Jitter grown (both worlds allocate now and then until they have).
         for (int i = 0; i < warm; i++) { ours(); bare(); plain(); }
         var oursTimes = new List<double>();
@@ -149,7 +149,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         return (Figures.Median(oursTimes), Figures.Median(bareTimes), Figures.Median(plainTimes), alloc, entries);
     }
 
-    private static Action BuildOurs(Zerin.Platform.Engine engine, ArenaSize size, out HitCounter[] hits)
+    private static Action BuildOurs(Zerin.Platform.Engine engine, ArenaSize arena, out HitCounter[] hits)
     {
         var world = PhysicsWorld.Of(engine);
         const int tankLayer = 8, shellLayer = 9;
@@ -164,21 +164,21 @@ public sealed class PhysicsBenchmark : IBenchmark
             w.Transform.Position = pos;
             w.AddComponent<BoxCollider>().Size = size;
         }
-        var tanks = new RigidBody[size.Tanks];
-        for (int i = 0; i < size.Tanks; i++)
+        var tanks = new RigidBody[arena.Tanks];
+        for (int i = 0; i < arena.Tanks; i++)
         {
             var t = new SceneObject("tank" + i, engine) { Layer = tankLayer };
-            t.Transform.Position = TankStart(i, size.Tanks);
+            t.Transform.Position = TankStart(i, arena.Tanks);
             var b = t.AddComponent<RigidBody>();
             b.Mass = 30;
             b.LockRotationX = b.LockRotationZ = true;
             t.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1, 2);
             tanks[i] = b;
         }
-        var shells = new RigidBody[size.Shells];
-        hits = new HitCounter[size.Shells];
+        var shells = new RigidBody[arena.Shells];
+        hits = new HitCounter[arena.Shells];
         var hitsOf = hits;
-        for (int i = 0; i < size.Shells; i++)
+        for (int i = 0; i < arena.Shells; i++)
         {
             var s = new SceneObject("shell" + i, engine) { Layer = shellLayer };
             s.Transform.Position = Parking(i);
@@ -192,7 +192,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             shells[i] = b;
         }
 
-        var script = new Script(size);
+        var script = new Script(arena);
         int stepNo = 0;
         void Step()
         {
@@ -221,7 +221,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         return Step;
     }
 
-    private static Action BuildBare(World world, ArenaSize size, bool ccd)
+    private static Action BuildBare(World world, ArenaSize arena, bool ccd)
     {
         JRigidBody Box(Vector3 pos, Vector3 size, MotionType type)
         {
@@ -233,19 +233,19 @@ public sealed class PhysicsBenchmark : IBenchmark
         }
         Box(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), MotionType.Static);
         foreach (var (pos, size) in Walls()) Box(pos, size, MotionType.Static);
-        var tanks = new JRigidBody[size.Tanks];
-        for (int i = 0; i < size.Tanks; i++)
+        var tanks = new JRigidBody[arena.Tanks];
+        for (int i = 0; i < arena.Tanks; i++)
         {
-            var b = Box(TankStart(i, size.Tanks), new Vector3(1.5f, 1, 2), MotionType.Dynamic);
+            var b = Box(TankStart(i, arena.Tanks), new Vector3(1.5f, 1, 2), MotionType.Dynamic);
             b.SetMassInertia(30);
             b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
             b.Damping = (0, 1f - 1f / (1f + 0.05f * Dt));
             b.EnableCcd = ccd; // so a driving tank stops at a wall's face instead of sinking into it
             tanks[i] = b;
         }
-        var shells = new JRigidBody[size.Shells];
-        var hit = new bool[size.Shells];
-        for (int i = 0; i < size.Shells; i++)
+        var shells = new JRigidBody[arena.Shells];
+        var hit = new bool[arena.Shells];
+        for (int i = 0; i < arena.Shells; i++)
         {
             var b = world.CreateRigidBody();
             b.Position = Parking(i);
@@ -258,7 +258,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             b.BeginCollide += _ => hit[index] = true;
             shells[i] = b;
         }
-        var script = new Script(size);
+        var script = new Script(arena);
         int stepNo = 0;
         void Step()
         {
