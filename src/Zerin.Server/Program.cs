@@ -1,1 +1,65 @@
-class P { static void Main(){} }
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using Zerin.Platform.Net.Server;
+
+namespace Zerin.Server;
+
+/// <summary>The room server executable: a thin host around the platform's room server.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var port = new Option<int?>("--port") { Description = "UDP port to listen on (default 5055)" };
+        var bind = new Option<string?>("--bind") { Description = "IPv4 address to bind (default 0.0.0.0)" };
+        var maxPeers = new Option<int?>("--max-peers") { Description = "most connected peers (default 1000)" };
+        var settingsFile = new Option<FileInfo?>("--settings") { Description = "server settings JSON (application id and version, limits)" };
+        var root = new RootCommand("Zerin room server") { port, bind, maxPeers, settingsFile };
+        root.SetAction(result =>
+        {
+            ServerSettings settings;
+            try
+            {
+                var file = result.GetValue(settingsFile);
+                settings = file != null ? ServerSettings.Load(file.FullName) : new ServerSettings();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+            {
+                Console.Error.WriteLine($"error: cannot read the settings: {e.Message}");
+                return 2;
+            }
+            if (result.GetValue(port) is { } p) settings = settings with { Port = p };
+            if (result.GetValue(bind) is { } b) settings = settings with { Bind = b };
+            if (result.GetValue(maxPeers) is { } m) settings = settings with { MaxPeers = m };
+            return Run(settings);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Run(ServerSettings settings)
+    {
+        using var stop = new ManualResetEventSlim(false);
+        using var host = new RoomServerHost(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"));
+        try
+        {
+            host.Start();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Set();
+        });
+        stop.Wait();
+        host.Stop();
+        return 0;
+    }
+}

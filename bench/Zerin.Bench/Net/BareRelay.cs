@@ -1,0 +1,228 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Runtime.InteropServices;
+using LiteNetLib;
+
+namespace Zerin.Bench.Net;
+
+/// <summary>
+/// The yardstick: a bare LiteNetLib relay with the same threading as our server (receive threads
+/// queue, one loop thread relays and flushes) but no protocol: every message goes as it is to the
+/// others of the sender's room, given once in the connection data.
+/// </summary>
+public sealed class BareRelayServer : IBenchmark
+{
+    public string Name => "net-relay-server";
+
+    public int Run(string[] args)
+    {
+        var inbound = new ConcurrentQueue<(NetPeer? Peer, byte[]? Data, DeliveryMethod Method, ConnectionRequest? Request, bool Gone)>();
+        var wake = new AutoResetEvent(false);
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += r => { inbound.Enqueue((null, null, default, r, false)); wake.Set(); };
+        listener.PeerDisconnectedEvent += (p, _) => { inbound.Enqueue((p, null, default, null, true)); wake.Set(); };
+        listener.NetworkReceiveEvent += (p, r, ch, m) => { inbound.Enqueue((p, r.GetRemainingBytesSpan().ToArray(), m, null, false)); wake.Set(); };
+        var manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, ChannelsCount = 2, PacketPoolSize = 10000 };
+        manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        Console.WriteLine($"bare relay listening on 127.0.0.1:{manager.LocalPort}");
+        var stop = new ManualResetEventSlim();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+        var rooms = new Dictionary<int, List<NetPeer>>();
+        var roomOf = new Dictionary<NetPeer, int>(ReferenceEqualityComparer.Instance);
+        // Bounded: a relay left behind stops by itself.
+        var deadline = Stopwatch.StartNew();
+        while (!stop.IsSet && deadline.Elapsed < TimeSpan.FromMinutes(10))
+        {
+            wake.WaitOne(5);
+            bool sent = false;
+            while (inbound.TryDequeue(out var e))
+            {
+                if (e.Request != null)
+                {
+                    if (!e.Request.Data.TryGetInt(out var room)) { e.Request.Reject(); continue; }
+                    var peer = e.Request.Accept();
+                    roomOf[peer] = room;
+                    if (!rooms.TryGetValue(room, out var list)) rooms[room] = list = new List<NetPeer>();
+                    list.Add(peer);
+                }
+                else if (e.Gone)
+                {
+                    if (roomOf.Remove(e.Peer!, out var room)) rooms[room].Remove(e.Peer!);
+                }
+                else if (roomOf.TryGetValue(e.Peer!, out var room))
+                {
+                    byte channel = e.Method == DeliveryMethod.Sequenced ? (byte)1 : (byte)0;
+                    foreach (var other in rooms[room])
+                    {
+                        if (other == e.Peer) continue;
+                        other.Send(e.Data!, channel, e.Method);
+                        sent = true;
+                    }
+                }
+            }
+            if (sent) manager.TriggerUpdate();
+        }
+        manager.Stop(true);
+        return 0;
+    }
+}
+
+/// <summary>Rooms of bare LiteNetLib clients doing the same work as <see cref="OurLoad"/>.</summary>
+internal sealed class BareLoad : IDisposable
+{
+    private readonly List<Bot> _bots = new();
+    private readonly LatencyLog _log;
+    private readonly List<Thread> _threads = new();
+    private volatile bool _stop;
+    private volatile bool _sending;
+
+    public BareLoad(int port, int rooms, int perRoom, LatencyLog log, int seed)
+    {
+        _log = log;
+        var rng = new Random(seed);
+        for (int r = 0; r < rooms; r++)
+            for (int i = 0; i < perRoom; i++)
+                _bots.Add(new Bot(this, _bots.Count, r, port, rng.NextDouble()));
+    }
+
+    public long CallsExpected => _bots.GroupBy(b => b.Room).Sum(g => g.Sum(b => (long)b.Sent) * (g.Count() - 1));
+
+    public long CallsReceived => _bots.Sum(b => Interlocked.Read(ref b.Received));
+
+    public bool Setup(TimeSpan limit, int perRoom)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (_bots.Any(b => b.Server == null))
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    public bool Sending
+    {
+        set
+        {
+            double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+            if (value) foreach (var b in _bots) b.Arm(now);
+            _sending = value;
+        }
+    }
+
+    public void StartPumping(int threads)
+    {
+        for (int t = 0; t < threads; t++)
+        {
+            var mine = _bots.Where((_, i) => i % threads == t).ToArray();
+            var thread = new Thread(() =>
+            {
+                while (!_stop)
+                {
+                    double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+                    if (_sending) foreach (var b in mine) b.SendDue(now);
+                    Thread.Sleep(1);
+                }
+            }) { IsBackground = true };
+            _threads.Add(thread);
+            thread.Start();
+        }
+    }
+
+    public void StopPumping()
+    {
+        _stop = true;
+        foreach (var t in _threads) t.Join();
+        _threads.Clear();
+    }
+
+    public void Dispose()
+    {
+        StopPumping();
+        foreach (var b in _bots) b.Manager.Stop(true);
+    }
+
+    private sealed class Bot
+    {
+        private readonly BareLoad _load;
+        private readonly int _index;
+        private readonly double _phase;
+        private readonly Dictionary<int, int> _last = new();
+        private readonly byte[] _stream = new byte[57];
+        private readonly byte[] _call = new byte[41];
+        private double _nextStream, _nextCall;
+
+        public Bot(BareLoad load, int index, int room, int port, double phase)
+        {
+            _load = load;
+            _index = index;
+            Room = room;
+            _phase = phase;
+            var listener = new EventBasedNetListener();
+            listener.PeerConnectedEvent += p => Server = p;
+            listener.NetworkReceiveEvent += (p, r, ch, m) =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                var span = r.GetRemainingBytesSpan();
+                if (span.Length < 17) return;
+                int sender = BitConverter.ToInt32(span[1..]);
+                int seq = BitConverter.ToInt32(span[5..]);
+                long sent = BitConverter.ToInt64(span[9..]);
+                _load._log.Add(sent, now);
+                if (span[0] == 2)
+                {
+                    Interlocked.Increment(ref Received);
+                    lock (_last) _last[sender] = seq;
+                }
+            };
+            Manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, ChannelsCount = 2 };
+            Manager.Start();
+            var w = new LiteNetLib.Utils.NetDataWriter();
+            w.Put(room);
+            Manager.Connect(new IPEndPoint(IPAddress.Loopback, port), w);
+        }
+
+        public NetManager Manager { get; }
+        public volatile NetPeer? Server;
+        public int Room { get; }
+        public int Sent;
+        public long Received;
+
+        public void Arm(double now)
+        {
+            _nextStream = now + _phase * 0.05;
+            _nextCall = now + _phase * 0.5;
+        }
+
+        public void SendDue(double now)
+        {
+            var server = Server;
+            if (server == null) return;
+            bool any = false;
+            if (now >= _nextStream)
+            {
+                _nextStream += 0.05;
+                Stamp(_stream, 1, 0);
+                server.Send(_stream, 1, DeliveryMethod.Sequenced);
+                any = true;
+            }
+            if (now >= _nextCall)
+            {
+                _nextCall += 0.5;
+                Stamp(_call, 2, Sent++);
+                server.Send(_call, 0, DeliveryMethod.ReliableOrdered);
+                any = true;
+            }
+            if (any) Manager.TriggerUpdate();
+        }
+
+        private void Stamp(byte[] buffer, byte kind, int seq)
+        {
+            buffer[0] = kind;
+            BitConverter.TryWriteBytes(buffer.AsSpan(1), _index);
+            BitConverter.TryWriteBytes(buffer.AsSpan(5), seq);
+            BitConverter.TryWriteBytes(buffer.AsSpan(9), Stopwatch.GetTimestamp());
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Zerin.Bench.Net;
+
+/// <summary>
+/// The room server under game-like load, beside a bare LiteNetLib relay doing the same work:
+/// rooms of clients, each streaming its transform at 20 Hz and sending 2 reliable calls per second
+/// to its room. Our server runs as its own process (the Zerin.Server executable); the clients share
+/// this process. Then the same through a loopback proxy with loss and delay.
+/// Options: --seconds N (measured window, default 10), --smoke (2 s, 4 rooms), --rooms R (16),
+/// --clients C per room (12), --threads T (client pumping threads), --seed S.
+/// </summary>
+public sealed class NetBenchmark : IBenchmark
+{
+    public string Name => "net";
+
+    private sealed record Options(double Seconds, int Rooms, int Clients, int Threads, int Seed, double Warmup, double Drain, double LossyDrain);
+
+    private sealed record Result(double P50, double P99, double CpuPct, double DeliveredPerS, double ClientBytesPerS, long Lost, long Violations, long Disconnects);
+
+    public int Run(string[] args)
+    {
+        var o = Parse(args);
+        if (o == null)
+        {
+            Console.Error.WriteLine("usage: net [--seconds N] [--smoke] [--rooms R] [--clients C] [--threads T] [--seed S]");
+            return 2;
+        }
+        string serverDll = Path.Combine(AppContext.BaseDirectory, "Zerin.Server.dll");
+        string benchDll = typeof(NetBenchmark).Assembly.Location;
+        string settings = Path.Combine(Path.GetTempPath(), $"zerin-bench-server-{Environment.ProcessId}.json");
+        File.WriteAllText(settings, new Zerin.Platform.Net.Server.ServerSettings { AppId = "zerin-bench", AppVersion = "1", StatsIntervalSeconds = 0 }.ToJson());
+        Console.Error.WriteLine($"net: {o.Rooms} rooms x {o.Clients} clients, {o.Seconds:0.#} s window");
+        try
+        {
+            var ours = RunOurs(serverDll, settings, o, lossy: false);
+            var bare = RunBare(benchDll, o);
+            var lossy = RunOurs(serverDll, settings, o, lossy: true);
+            if (ours == null || bare == null || lossy == null) return 1;
+
+            Figures.Print("net.relay.p50_ms", ours.P50, "ms");
+            Figures.Print("net.relay.p99_ms", ours.P99, "ms");
+            Figures.Print("net.server.cpu_pct", ours.CpuPct, "%");
+            Figures.Print("net.delivered_per_s", ours.DeliveredPerS, "msg/s");
+            Figures.Print("net.client.bytes_per_s", ours.ClientBytesPerS, "B/s");
+            Figures.Print("net.reliable_lost", ours.Lost, "msgs");
+            Figures.Print("net.bare.p50_ms", bare.P50, "ms");
+            Figures.Print("net.bare.p99_ms", bare.P99, "ms");
+            Figures.Print("net.bare.cpu_pct", bare.CpuPct, "%");
+            Figures.Print("net.bare.delivered_per_s", bare.DeliveredPerS, "msg/s");
+            Figures.Print("net.overhead.latency_ratio", ours.P50 / bare.P50, "x");
+            Figures.Print("net.overhead.cpu_ratio", ours.CpuPct / bare.CpuPct, "x");
+            Figures.Print("net.lossy.p50_ms", lossy.P50, "ms");
+            Figures.Print("net.lossy.reliable_lost", lossy.Lost, "msgs");
+            Figures.Print("net.lossy.order_violations", lossy.Violations, "msgs");
+            Figures.Print("net.disconnects", ours.Disconnects + lossy.Disconnects, "clients");
+            return ours.Lost == 0 && lossy.Lost == 0 && lossy.Violations == 0 && ours.Violations == 0 ? 0 : 1;
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
+    private static Options? Parse(string[] args)
+    {
+        double seconds = 10;
+        int rooms = 16, clients = 12, threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8), seed = 1;
+        bool smoke = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--smoke": smoke = true; break;
+                case "--seconds" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 600: seconds = s; break;
+                case "--rooms" when int.TryParse(Next(), out var r) && r is > 0 and <= 64: rooms = r; break;
+                case "--clients" when int.TryParse(Next(), out var c) && c is > 1 and <= 64: clients = c; break;
+                case "--threads" when int.TryParse(Next(), out var t) && t is > 0 and <= 64: threads = t; break;
+                case "--seed" when int.TryParse(Next(), out var sd): seed = sd; break;
+                default: return null;
+            }
+        }
+        if (smoke)
+        {
+            seconds = Math.Min(seconds, 2);
+            rooms = Math.Min(rooms, 4);
+        }
+        return new Options(seconds, rooms, clients, threads, seed, Warmup: smoke ? 0.5 : 1, Drain: 1.5, LossyDrain: smoke ? 3 : 5);
+    }
+
+    private static Result? RunOurs(string serverDll, string settings, Options o, bool lossy)
+    {
+        using var server = ChildServer.Start(serverDll, $"--port 0 --bind 127.0.0.1 --settings \"{settings}\"");
+        using var proxy = lossy ? new LossyProxy(server.Port, 0.10, 0.050, 0.010, o.Seed) : null;
+        var log = new LatencyLog();
+        using var load = new OurLoad("127.0.0.1", proxy?.Port ?? server.Port, o.Rooms, o.Clients, log, o.Seed);
+        if (!load.Setup(TimeSpan.FromSeconds(60), out var why))
+        {
+            Console.Error.WriteLine($"net: setup failed{(lossy ? " (lossy)" : "")}: {why}");
+            return null;
+        }
+        load.StartPumping(o.Threads);
+        load.Sending = true;
+        Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
+        var cpu0 = server.CpuTime;
+        long bytes0 = load.TransportBytes;
+        var clock = Stopwatch.StartNew();
+        log.Recording = true;
+        Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
+        log.Recording = false;
+        double elapsed = clock.Elapsed.TotalSeconds;
+        var cpu = server.CpuTime - cpu0;
+        long bytes = load.TransportBytes - bytes0;
+        load.Sending = false;
+        Thread.Sleep(TimeSpan.FromSeconds(lossy ? o.LossyDrain : o.Drain));
+        load.StopPumping();
+        long lost = load.CallsExpected - load.CallsReceived;
+        if (lossy) Console.Error.WriteLine($"net: proxy forwarded {proxy!.Forwarded}, dropped {proxy.Dropped} datagrams");
+        if (load.Disconnects > 0) Console.Error.WriteLine($"net: {load.Disconnects} clients disconnected: {load.FirstDisconnect}");
+        return new Result(log.Percentile(0.50), log.Percentile(0.99), cpu.TotalSeconds / elapsed * 100, log.Delivered / elapsed,
+            bytes / (double)load.Count / elapsed, lost, load.OrderViolations, load.Disconnects);
+    }
+
+    private static Result? RunBare(string benchDll, Options o)
+    {
+        using var relay = ChildServer.Start(benchDll, "net-relay-server");
+        var log = new LatencyLog();
+        using var load = new BareLoad(relay.Port, o.Rooms, o.Clients, log, o.Seed);
+        if (!load.Setup(TimeSpan.FromSeconds(60), o.Clients))
+        {
+            Console.Error.WriteLine("net: bare relay setup failed");
+            return null;
+        }
+        load.StartPumping(o.Threads);
+        load.Sending = true;
+        Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
+        var cpu0 = relay.CpuTime;
+        var clock = Stopwatch.StartNew();
+        log.Recording = true;
+        Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
+        log.Recording = false;
+        double elapsed = clock.Elapsed.TotalSeconds;
+        var cpu = relay.CpuTime - cpu0;
+        load.Sending = false;
+        Thread.Sleep(TimeSpan.FromSeconds(o.Drain));
+        load.StopPumping();
+        return new Result(log.Percentile(0.50), log.Percentile(0.99), cpu.TotalSeconds / elapsed * 100, log.Delivered / elapsed, 0,
+            load.CallsExpected - load.CallsReceived, 0, 0);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zerin.Platform.Net;
+
+namespace Zerin.Bench.Net;
+
+/// <summary>Rooms of room clients on our protocol, each streaming its transform and sending calls.</summary>
+internal sealed class OurLoad : IDisposable
+{
+    private readonly List<Bot> _bots = new();
+    private readonly LatencyLog _log;
+    private readonly int _rooms;
+    private readonly int _perRoom;
+    private readonly List<Thread> _threads = new();
+    private volatile bool _stop;
+    private volatile bool _sending;
+
+    public OurLoad(string host, int port, int rooms, int perRoom, LatencyLog log, int seed)
+    {
+        _log = log;
+        _rooms = rooms;
+        _perRoom = perRoom;
+        var rng = new Random(seed);
+        for (int r = 0; r < rooms; r++)
+            for (int i = 0; i < perRoom; i++)
+                _bots.Add(new Bot(this, r, host, port, rng.NextDouble()));
+    }
+
+    public int Count => _bots.Count;
+
+    public long CallsSent => _bots.Sum(b => (long)b.Sent);
+
+    public long CallsExpected => _bots.GroupBy(b => b.Room).Sum(g => g.Sum(b => (long)b.Sent) * (g.Count() - 1));
+
+    public long CallsReceived => _bots.Sum(b => b.Check.Received);
+
+    public long OrderViolations => _bots.Sum(b => b.Check.OrderViolations);
+
+    public long Disconnects => _bots.Count(b => b.Disconnected != null);
+
+    public string? FirstDisconnect => _bots.Select(b => b.Disconnected).FirstOrDefault(d => d != null);
+
+    public long TransportBytes => _bots.Sum(b => b.Client.TransportBytes.Sent + b.Client.TransportBytes.Received);
+
+    /// <summary>Connects everyone and fills the rooms; false (with a reason) past the time limit.</summary>
+    public bool Setup(TimeSpan limit, out string failure)
+    {
+        failure = "";
+        var deadline = DateTime.UtcNow + limit;
+        foreach (var b in _bots) b.Client.Connect(b.Host, b.Port, "zerin-bench", "1");
+        if (!PumpUntil(() => _bots.All(b => b.Client.State == ClientState.ConnectedToServer), deadline))
+        {
+            failure = $"{_bots.Count(b => b.Client.State != ClientState.ConnectedToServer)} clients did not connect ({FirstDisconnect})";
+            return false;
+        }
+        for (int r = 0; r < _rooms; r++)
+            _bots[r * _perRoom].Client.CreateRoom($"bench-{r}", new RoomOptions { MaxPlayers = (byte)_perRoom });
+        if (!PumpUntil(() => Enumerable.Range(0, _rooms).All(r => _bots[r * _perRoom].Client.State == ClientState.InRoom), deadline))
+        {
+            failure = "rooms were not created";
+            return false;
+        }
+        foreach (var b in _bots.Where((_, i) => i % _perRoom != 0)) b.Client.JoinRoom($"bench-{b.Room}");
+        if (!PumpUntil(() => _bots.All(b => b.Client.State == ClientState.InRoom && b.Client.Room!.PlayerCount == _perRoom), deadline))
+        {
+            failure = "rooms did not fill";
+            return false;
+        }
+        foreach (var b in _bots) b.ViewId = b.Client.AllocateViewIds();
+        return true;
+    }
+
+    private bool PumpUntil(Func<bool> done, DateTime deadline)
+    {
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            foreach (var b in _bots) b.Client.Pump();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Hands the clients to pumping threads (the setup thread stops touching them).</summary>
+    public void StartPumping(int threads)
+    {
+        for (int t = 0; t < threads; t++)
+        {
+            var mine = _bots.Where((_, i) => i % threads == t).ToArray();
+            var thread = new Thread(() => Pump(mine)) { IsBackground = true, Name = $"bench-pump-{t}" };
+            _threads.Add(thread);
+            thread.Start();
+        }
+    }
+
+    public bool Sending
+    {
+        set
+        {
+            if (value)
+            {
+                double now = Now;
+                foreach (var b in _bots) b.Arm(now);
+            }
+            _sending = value;
+        }
+    }
+
+    private static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    private void Pump(Bot[] bots)
+    {
+        while (!_stop)
+        {
+            double now = Now;
+            foreach (var b in bots)
+            {
+                b.Client.Pump();
+                if (_sending) b.SendDue(now);
+                b.Client.Flush();
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Stops the pumping threads and records the transport byte counts.</summary>
+    public void StopPumping()
+    {
+        _stop = true;
+        foreach (var t in _threads) t.Join();
+        _threads.Clear();
+    }
+
+    public void Dispose()
+    {
+        StopPumping();
+        foreach (var b in _bots) b.Client.Dispose();
+    }
+
+    private sealed class Bot : IRoomClientListener
+    {
+        private readonly OurLoad _load;
+        private readonly double _phase;
+        private double _nextStream, _nextCall;
+        private Vector3 _position;
+
+        public Bot(OurLoad load, int room, string host, int port, double phase)
+        {
+            _load = load;
+            Room = room;
+            Host = host;
+            Port = port;
+            _phase = phase;
+            Client = new RoomClient { NickName = $"bench{room}", Listener = this };
+        }
+
+        public RoomClient Client { get; }
+        public int Room { get; }
+        public string Host { get; }
+        public int Port { get; }
+        public int ViewId { get; set; }
+        public int Sent;
+        public string? Disconnected;
+        public SequenceCheck Check { get; } = new();
+
+        public void Arm(double now)
+        {
+            _nextStream = now + _phase * 0.05;
+            _nextCall = now + _phase * 0.5;
+        }
+
+        public void SendDue(double now)
+        {
+            if (now >= _nextStream)
+            {
+                _nextStream += 0.05;
+                _position += new Vector3(0.1f, 0, 0.05f);
+                Client.SendStream([(ViewId, [(double)Stopwatch.GetTimestamp(), _position, new Vector3(0.1f, 0, 0.05f), Quaternion.Identity])]);
+            }
+            if (now >= _nextCall)
+            {
+                _nextCall += 0.5;
+                int seq = Sent++;
+                Client.SendRpc(ViewId, "CmdShoot", RpcTarget.All, 0, [seq, (double)Stopwatch.GetTimestamp(), new short[] { 120, -40 }, (short)90, (short)25]);
+            }
+        }
+
+        public void OnStream(int senderActor, double serverTime, int viewId, object?[] values)
+        {
+            if (values.Length > 0 && values[0] is double sent) _load._log.Add((long)sent, Client.CurrentArrivalTicks);
+        }
+
+        public void OnRpc(RpcMessage call)
+        {
+            if (call.Args.Length < 2 || call.Args[0] is not int seq || call.Args[1] is not double sent) return;
+            Check.See(call.SenderActor, seq);
+            _load._log.Add((long)sent, Client.CurrentArrivalTicks);
+        }
+
+        public void OnDisconnected(NetDisconnect info) => Disconnected ??= info.ToString();
+    }
+}

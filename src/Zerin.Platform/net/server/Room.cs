@@ -1,0 +1,60 @@
+namespace Zerin.Platform.Net.Server;
+
+/// <summary>One room: its players, properties, flags and ordered cache.</summary>
+internal sealed class Room
+{
+    public Room(string name, int maxPlayers, long order)
+    {
+        Name = name;
+        MaxPlayers = maxPlayers;
+        Order = order;
+    }
+
+    public string Name { get; }
+    public int MaxPlayers { get; }
+
+    /// <summary>Creation order; random joins fill the oldest fitting room first.</summary>
+    public long Order { get; }
+
+    public bool IsOpen { get; set; } = true;
+    public bool IsVisible { get; set; } = true;
+    public bool CleanupOnLeave { get; set; } = true;
+    public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
+    public HashSet<string> MasterOnlyPlayerKeys { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Players in join order (the master hand-over follows it).</summary>
+    public List<RoomPeer> Players { get; } = new();
+
+    public int MasterActor { get; set; }
+
+    /// <summary>Buffered calls and networked creations, in the order later joiners replay them.</summary>
+    public List<CacheEntry> Cache { get; } = new();
+
+    /// <summary>Networked objects alive in the room, by every view id they hold.</summary>
+    public Dictionary<int, NetObjectRecord> Objects { get; } = new();
+
+    /// <summary>The master's scene message as sent to clients, or null when no scene was set.</summary>
+    public byte[]? SceneEvent { get; set; }
+
+    public bool IsFull => Players.Count >= MaxPlayers;
+
+    public RoomPeer? FindActor(int actor)
+    {
+        foreach (var p in Players) if (p.Actor == actor) return p;
+        return null;
+    }
+}
+
+/// <summary>A networked creation: its owner and the view ids it took.</summary>
+internal sealed record NetObjectRecord(int OwnerActor, int FirstViewId, int ViewCount, CacheEntry Entry);
+
+/// <summary>What the room cache holds.</summary>
+internal enum CacheKind : byte
+{
+    Instantiate,
+    Rpc,
+}
+
+/// <summary>One cached event, kept as the exact bytes sent to clients.</summary>
+internal sealed record CacheEntry(CacheKind Kind, int SenderActor, int ViewId, byte[] Event);

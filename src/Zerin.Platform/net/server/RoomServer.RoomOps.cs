@@ -1,0 +1,296 @@
+namespace Zerin.Platform.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private static bool IsMaster(RoomPeer peer) => peer.Room != null && peer.Room.MasterActor == peer.Actor;
+
+    /// <summary>
+    /// May <paramref name="peer"/> act through the identity <paramref name="viewId"/>? Its owner may,
+    /// and the master client may; scene identities (ids below 1000) belong to the master client.
+    /// </summary>
+    private static bool MayActFor(Room room, RoomPeer peer, int viewId)
+    {
+        if (viewId <= 0) return false;
+        if (room.MasterActor == peer.Actor) return true;
+        if (room.Objects.TryGetValue(viewId, out var rec)) return rec.OwnerActor == peer.Actor;
+        if (viewId < ProtocolInfo.ViewIdsPerActor) return false;
+        return viewId / ProtocolInfo.ViewIdsPerActor == peer.Actor;
+    }
+
+    private Fault HandleSetRoomProperties(RoomPeer peer, ref PacketReader r)
+    {
+        if (!TryReadTable(ref r, out var update) || !End(ref r)) return Fault.Malformed(OpCode.SetRoomProperties);
+        var room = peer.Room;
+        if (room == null) return Refuse(peer, OpCode.SetRoomProperties, "not in a room");
+        if (!IsMaster(peer)) return Refuse(peer, OpCode.SetRoomProperties, "only the master client writes room properties");
+        if (!TryApply(room.Properties, update)) return Fault.Limit("too many room properties");
+        foreach (var kv in update) if (room.LobbyKeys.Contains(kv.Key)) _lobbyDirty = true;
+        _w.Reset();
+        _w.Byte((byte)OpCode.RoomPropertiesChanged);
+        _w.Int(peer.Actor);
+        WriteUpdate(update);
+        SendToRoom(room, null, NetLane.Reliable);
+        return Fault.None;
+    }
+
+    private Fault HandleSetPlayerProperties(RoomPeer peer, ref PacketReader r)
+    {
+        if (!r.TryInt(out var actor) || !TryReadTable(ref r, out var update) || !End(ref r))
+            return Fault.Malformed(OpCode.SetPlayerProperties);
+        var room = peer.Room;
+        if (room == null) return Refuse(peer, OpCode.SetPlayerProperties, "not in a room");
+        var target = room.FindActor(actor);
+        if (target == null) return Refuse(peer, OpCode.SetPlayerProperties, $"no player {actor} in the room");
+        bool master = IsMaster(peer);
+        foreach (var kv in update)
+        {
+            if (room.MasterOnlyPlayerKeys.Contains(kv.Key))
+            {
+                if (!master) return Refuse(peer, OpCode.SetPlayerProperties, $"only the master client writes \"{kv.Key}\"");
+            }
+            else if (actor != peer.Actor)
+            {
+                return Refuse(peer, OpCode.SetPlayerProperties, $"only player {actor} writes its \"{kv.Key}\"");
+            }
+        }
+        if (!TryApply(target.Properties, update)) return Fault.Limit("too many player properties");
+        _w.Reset();
+        _w.Byte((byte)OpCode.PlayerPropertiesChanged);
+        _w.Int(peer.Actor);
+        _w.Int(actor);
+        WriteUpdate(update);
+        SendToRoom(room, null, NetLane.Reliable);
+        return Fault.None;
+    }
+
+    private Fault HandleRpc(RoomPeer peer, ref PacketReader r)
+    {
+        if (!r.TryInt(out var viewId)) return Fault.Malformed(OpCode.Rpc);
+        int methodStart = r.Position;
+        if (!r.TryString(_limits.MaxNameLength, out var method) || method.Length == 0) return Fault.Malformed(OpCode.Rpc);
+        var methodBytes = r.Slice(methodStart);
+        if (!r.TryByte(out var targetByte) || targetByte > (byte)RpcTarget.Player) return Fault.Malformed(OpCode.Rpc);
+        var target = (RpcTarget)targetByte;
+        int targetActor = 0;
+        if (target == RpcTarget.Player && !r.TryInt(out targetActor)) return Fault.Malformed(OpCode.Rpc);
+        int argsStart = r.Position;
+        if (!SkipValues(ref r)) return Fault.Malformed(OpCode.Rpc);
+        var args = r.Slice(argsStart);
+        if (!End(ref r)) return Fault.Malformed(OpCode.Rpc);
+
+        var room = peer.Room;
+        if (room == null) return Refuse(peer, OpCode.Rpc, "not in a room");
+        if (!MayActFor(room, peer, viewId))
+            return Refuse(peer, OpCode.Rpc, $"\"{method}\" on view {viewId}: only its owner or the master client may call it");
+
+        _w.Reset();
+        _w.Byte((byte)OpCode.RpcEvent);
+        _w.Int(peer.Actor);
+        _w.Double(Now);
+        _w.Int(viewId);
+        _w.Raw(methodBytes);
+        _w.Raw(args);
+        switch (target)
+        {
+            case RpcTarget.All:
+                SendToRoom(room, peer, NetLane.Reliable);
+                break;
+            case RpcTarget.AllBuffered:
+                if (room.Cache.Count >= _limits.MaxCachedEntriesPerRoom) return Fault.Limit("the room's cache is full");
+                room.Cache.Add(new CacheEntry(CacheKind.Rpc, peer.Actor, viewId, _w.ToArray()));
+                SendToRoom(room, peer, NetLane.Reliable);
+                break;
+            case RpcTarget.AllViaServer:
+                SendToRoom(room, null, NetLane.Reliable);
+                break;
+            case RpcTarget.Player:
+                var to = room.FindActor(targetActor);
+                if (to != null) Send(to, NetLane.Reliable);
+                break;
+        }
+        return Fault.None;
+    }
+
+    /// <summary>Checks [u8 count][value]*, the form of call arguments and creation data.</summary>
+    private bool SkipValues(ref PacketReader r)
+    {
+        if (!r.TryByte(out var count) || count > _limits.MaxArguments) return false;
+        for (int i = 0; i < count; i++) if (!ValueCodec.TrySkip(ref r, _limits)) return false;
+        return true;
+    }
+
+    private Fault HandleRemoveBufferedRpcs(RoomPeer peer, ref PacketReader r)
+    {
+        if (!r.TryInt(out var viewId) || !End(ref r)) return Fault.Malformed(OpCode.RemoveBufferedRpcs);
+        var room = peer.Room;
+        if (room == null) return Refuse(peer, OpCode.RemoveBufferedRpcs, "not in a room");
+        if (!MayActFor(room, peer, viewId))
+            return Refuse(peer, OpCode.RemoveBufferedRpcs, $"view {viewId}: only its owner or the master client may remove its buffered calls");
+        room.Cache.RemoveAll(e => e.Kind == CacheKind.Rpc && e.ViewId == viewId);
+        return Fault.None;
+    }
+
+    private Fault HandleInstantiate(RoomPeer peer, ref PacketReader r)
+    {
+        int bodyStart = r.Position;
+        if (!r.TryString(_limits.MaxNameLength, out var template) || template.Length == 0
+            || !r.TryInt(out var firstViewId) || !r.TryByte(out var viewCount)
+            || viewCount == 0 || viewCount > _limits.MaxViewsPerObject
+            || !r.TryVector3(out _) || !r.TryQuaternion(out _) || !r.TryByte(out _)
+            || !SkipValues(ref r) || !End(ref r))
+            return Fault.Malformed(OpCode.Instantiate);
+        var body = r.Slice(bodyStart);
+        var room = peer.Room;
+        if (room == null) return Refuse(peer, OpCode.Instantiate, "not in a room");
+        int lastViewId = firstViewId + viewCount - 1;
+        int per = ProtocolInfo.ViewIdsPerActor;
+        if (firstViewId <= 0 || firstViewId / per != peer.Actor || firstViewId % per == 0 || lastViewId / per != peer.Actor)
+            return Refuse(peer, OpCode.Instantiate, $"view ids {firstViewId}..{lastViewId} are not in actor {peer.Actor}'s range");
+        for (int id = firstViewId; id <= lastViewId; id++)
+            if (room.Objects.ContainsKey(id)) return Refuse(peer, OpCode.Instantiate, $"view id {id} is taken");
+        if (room.Cache.Count >= _limits.MaxCachedEntriesPerRoom) return Fault.Limit("the room's cache is full");
+
+        _w.Reset();
+        _w.Byte((byte)OpCode.InstantiateEvent);
+        _w.Int(peer.Actor);
+        _w.Double(Now);
+        _w.Raw(body);
+        var entry = new CacheEntry(CacheKind.Instantiate, peer.Actor, firstViewId, _w.ToArray());
+        room.Cache.Add(entry);
+        var rec = new NetObjectRecord(peer.Actor, firstViewId, viewCount, entry);
+        for (int id = firstViewId; id <= lastViewId; id++) room.Objects[id] = rec;
+        SendToRoom(room, peer, NetLane.Reliable);
+        return Fault.None;
+    }
+
+    private Fault HandleDestroy(RoomPeer peer, ref PacketReader r)
+    {
+        if (!r.TryInt(out var viewId) || !End(ref r)) return Fault.Malformed(OpCode.Destroy);
+        var room = peer.Room;
+        if (room == null) return Refuse(peer, OpCode.Destroy, "not in a room");
+        if (!room.Objects.TryGetValue(viewId, out var rec)) return Fault.None; // already gone: a harmless race
+        if (rec.OwnerActor != peer.Actor && !IsMaster(peer))
+            return Refuse(peer, OpCode.Destroy, $"view {viewId}: only its owner or the master client may destroy it");
+        RemoveObject(room, rec);
+        WriteDestroyEvent(peer.Actor, new List<int> { rec.FirstViewId });
+        SendToRoom(room, peer, NetLane.Reliable);
+        return Fault.None;
+    }
+
+    private Fault HandleDestroyPlayerObjects(RoomPeer peer, ref PacketReader r)
+    {
+        if (!r.TryInt(out var actor) || !End(ref r)) return Fault.Malformed(OpCode.DestroyPlayerObjects);
+        var room = peer.Room;
+        if (room == null) return Refuse(peer, OpCode.DestroyPlayerObjects, "not in a room");
+        if (actor != peer.Actor && !IsMaster(peer))
+            return Refuse(peer, OpCode.DestroyPlayerObjects, $"only player {actor} or the master client may destroy its objects");
+        var gone = RemoveObjectsOf(room, actor);
+        WriteDestroyEvent(peer.Actor, gone);
+        SendToRoom(room, null, NetLane.Reliable);
+        return Fault.None;
+    }
+
+    private List<int> RemoveObjectsOf(Room room, int actor)
+    {
+        var records = room.Objects.Values.Where(x => x.OwnerActor == actor).Distinct().ToList();
+        foreach (var rec in records) RemoveObject(room, rec);
+        return records.Select(x => x.FirstViewId).ToList();
+    }
+
+    private static void RemoveObject(Room room, NetObjectRecord rec)
+    {
+        int last = rec.FirstViewId + rec.ViewCount - 1;
+        for (int id = rec.FirstViewId; id <= last; id++) room.Objects.Remove(id);
+        room.Cache.Remove(rec.Entry);
+        room.Cache.RemoveAll(e => e.Kind == CacheKind.Rpc && e.ViewId >= rec.FirstViewId && e.ViewId <= last);
+    }
+
+    private void WriteDestroyEvent(int senderActor, List<int> viewIds)
+    {
+        _w.Reset();
+        _w.Byte((byte)OpCode.DestroyEvent);
+        _w.Int(senderActor);
+        _w.UShort((ushort)viewIds.Count);
+        foreach (var id in viewIds) _w.Int(id);
+    }
+
+    private Fault HandleSetRoomFlags(RoomPeer peer, ref PacketReader r)
+    {
+        if (!r.TryBool(out var open) || !r.TryBool(out var visible) || !End(ref r)) return Fault.Malformed(OpCode.SetRoomFlags);
+        var room = peer.Room;
+        if (room == null) return Refuse(peer, OpCode.SetRoomFlags, "not in a room");
+        if (!IsMaster(peer)) return Refuse(peer, OpCode.SetRoomFlags, "only the master client opens or closes the room");
+        room.IsOpen = open;
+        room.IsVisible = visible;
+        _lobbyDirty = true;
+        _w.Reset();
+        _w.Byte((byte)OpCode.RoomFlagsChanged);
+        _w.Bool(open);
+        _w.Bool(visible);
+        SendToRoom(room, null, NetLane.Reliable);
+        return Fault.None;
+    }
+
+    private Fault HandleSetScene(RoomPeer peer, ref PacketReader r)
+    {
+        if (!r.TryInt(out var index) || !r.TryString(_limits.MaxStringLength, out var name) || !End(ref r))
+            return Fault.Malformed(OpCode.SetScene);
+        var room = peer.Room;
+        if (room == null) return Refuse(peer, OpCode.SetScene, "not in a room");
+        if (!IsMaster(peer)) return Refuse(peer, OpCode.SetScene, "only the master client chooses the scene");
+        _w.Reset();
+        _w.Byte((byte)OpCode.SceneChanged);
+        _w.Int(index);
+        _w.String(name);
+        room.SceneEvent = _w.ToArray();
+        SendToRoom(room, peer, NetLane.Reliable);
+        return Fault.None;
+    }
+
+    private Fault HandleTimeRequest(RoomPeer peer, ref PacketReader r)
+    {
+        if (!r.TryDouble(out var clientTime) || !End(ref r)) return Fault.Malformed(OpCode.TimeRequest);
+        _w.Reset();
+        _w.Byte((byte)OpCode.TimeResponse);
+        _w.Double(clientTime);
+        _w.Double(Now);
+        Send(peer, NetLane.Unreliable);
+        return Fault.None;
+    }
+
+    private Fault HandleStream(RoomPeer peer, ref PacketReader r)
+    {
+        if (!r.TryByte(out var count)) return Fault.Malformed(OpCode.Stream);
+        var room = peer.Room;
+        _w.Reset();
+        _w.Byte((byte)OpCode.StreamEvent);
+        _w.Int(peer.Actor);
+        _w.Double(Now);
+        int countAt = _w.Length;
+        _w.Byte(0);
+        byte kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int entryStart = r.Position;
+            if (!r.TryInt(out var viewId) || !r.TryUShort(out var length) || length > r.Remaining)
+                return Fault.Malformed(OpCode.Stream);
+            int valuesEnd = r.Position + length;
+            while (r.Position < valuesEnd)
+            {
+                if (!ValueCodec.TrySkip(ref r, _limits) || r.Position > valuesEnd) return Fault.Malformed(OpCode.Stream);
+            }
+            // A stream update for an identity the sender no longer acts for (a master hand-over in
+            // flight) is dropped quietly: the stream is unreliable anyway.
+            if (room != null && MayActFor(room, peer, viewId))
+            {
+                _w.Raw(r.Slice(entryStart));
+                kept++;
+            }
+        }
+        if (!End(ref r)) return Fault.Malformed(OpCode.Stream);
+        if (room == null || kept == 0) return Fault.None;
+        _w.Buffer[countAt] = kept;
+        SendToRoom(room, peer, NetLane.Stream);
+        return Fault.None;
+    }
+}

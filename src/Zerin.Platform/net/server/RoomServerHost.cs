@@ -1,0 +1,252 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+
+namespace Zerin.Platform.Net.Server;
+
+/// <summary>
+/// Runs a <see cref="RoomServer"/> over LiteNetLib. The room logic runs on one loop thread that this
+/// host owns; LiteNetLib's own threads only copy received messages into a queue for it. Embeddable:
+/// tests start one on port 0 and read <see cref="Port"/> back.
+/// </summary>
+public sealed class RoomServerHost : IDisposable
+{
+    private readonly ServerSettings _settings;
+    private readonly Action<string> _log;
+    private readonly ConcurrentQueue<Inbound> _inbound = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly Dictionary<NetPeer, int> _peerIds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Transport _transport;
+    private NetManager? _manager;
+    private Thread? _thread;
+    private volatile bool _stopping;
+    private int _nextPeerId;
+    private RoomServer? _core;
+
+    private long _statPeers, _statRooms, _statReceived, _statKicks, _statRefusals;
+
+    /// <summary>Creates a host; nothing is bound until <see cref="Start"/>.</summary>
+    /// <param name="log">Receives the server's log lines (any thread: the loop thread).</param>
+    public RoomServerHost(ServerSettings settings, Action<string>? log = null)
+    {
+        _settings = settings;
+        _log = log ?? (_ => { });
+        _transport = new Transport(this);
+    }
+
+    /// <summary>The bound UDP port (after <see cref="Start"/>).</summary>
+    public int Port { get; private set; }
+
+    /// <summary>Connected peers, as of the loop's last pass.</summary>
+    public int PeerCount => (int)Interlocked.Read(ref _statPeers);
+
+    /// <summary>Open rooms, as of the loop's last pass.</summary>
+    public int RoomCount => (int)Interlocked.Read(ref _statRooms);
+
+    /// <summary>Messages received since start, as of the loop's last pass.</summary>
+    public long MessagesReceived => Interlocked.Read(ref _statReceived);
+
+    /// <summary>Peers disconnected for breaking the protocol or a limit.</summary>
+    public long Kicks => Interlocked.Read(ref _statKicks);
+
+    /// <summary>Operations refused for lack of authority.</summary>
+    public long Refusals => Interlocked.Read(ref _statRefusals);
+
+    /// <summary>The server clock in seconds since start; the room clock clients synchronise to.</summary>
+    public double Time => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>True while the loop thread runs.</summary>
+    public bool IsRunning => _thread != null && !_stopping;
+
+    /// <summary>Binds the socket and starts the loop thread.</summary>
+    /// <exception cref="InvalidOperationException">Already started, or the address or port cannot be bound.</exception>
+    public void Start()
+    {
+        if (_thread != null) throw new InvalidOperationException("already started");
+        LiteNetLogSink.Install();
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += req => Enqueue(new Inbound(InboundKind.Request, null, null, default, req, ""));
+        listener.PeerConnectedEvent += peer => Enqueue(new Inbound(InboundKind.Connected, peer, null, default, null, ""));
+        listener.PeerDisconnectedEvent += (peer, info) => Enqueue(new Inbound(InboundKind.Disconnected, peer, null, default, null, info.Reason.ToString()));
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            try
+            {
+                var lane = method switch
+                {
+                    DeliveryMethod.Sequenced => NetLane.Stream,
+                    DeliveryMethod.Unreliable => NetLane.Unreliable,
+                    _ => NetLane.Reliable,
+                };
+                var data = reader.GetRemainingBytesSpan().ToArray();
+                Enqueue(new Inbound(InboundKind.Message, peer, data, lane, null, ""));
+            }
+            catch (Exception)
+            {
+                // Never let an exception reach LiteNetLib's receive thread: it would stall the channel.
+            }
+        };
+
+        var manager = new NetManager(listener)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            ChannelsCount = ProtocolInfo.ChannelCount,
+            DisconnectTimeout = _settings.DisconnectTimeoutMs,
+            PacketPoolSize = 10000,
+        };
+        if (!IPAddress.TryParse(_settings.Bind, out var bind) || bind.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+            throw new InvalidOperationException($"bind address \"{_settings.Bind}\" is not an IPv4 address");
+        if (!manager.Start(bind, IPAddress.IPv6None, _settings.Port))
+            throw new InvalidOperationException($"cannot bind {_settings.Bind}:{_settings.Port}");
+        _manager = manager;
+        Port = manager.LocalPort;
+        _core = new RoomServer(_settings, _transport, () => Time, _log);
+        _thread = new Thread(Loop) { Name = "room-server", IsBackground = true };
+        _thread.Start();
+        _log($"room server listening on {_settings.Bind}:{Port} (application \"{_settings.AppId}\" version {_settings.AppVersion})");
+    }
+
+    private void Enqueue(Inbound item)
+    {
+        _inbound.Enqueue(item);
+        _wake.Set();
+    }
+
+    private void Loop()
+    {
+        var core = _core!;
+        var manager = _manager!;
+        double nextStats = Time + _settings.StatsIntervalSeconds;
+        long receivedAtLastStats = 0;
+        double lastStatsTime = Time;
+        while (!_stopping)
+        {
+            _wake.WaitOne(5);
+            while (_inbound.TryDequeue(out var item)) Handle(core, item);
+            core.Tick();
+            if (_transport.Dirty)
+            {
+                _transport.Dirty = false;
+                manager.TriggerUpdate();
+            }
+            Interlocked.Exchange(ref _statPeers, core.PeerCount);
+            Interlocked.Exchange(ref _statRooms, core.RoomCount);
+            Interlocked.Exchange(ref _statReceived, core.MessagesReceived);
+            Interlocked.Exchange(ref _statKicks, core.Kicks);
+            Interlocked.Exchange(ref _statRefusals, core.Refusals);
+            double now = Time;
+            if (_settings.StatsIntervalSeconds > 0 && now >= nextStats)
+            {
+                double rate = (core.MessagesReceived - receivedAtLastStats) / Math.Max(1e-6, now - lastStatsTime);
+                _log($"stats: {core.RoomCount} rooms, {core.PeerCount} peers, {rate:F0} messages/s");
+                receivedAtLastStats = core.MessagesReceived;
+                lastStatsTime = now;
+                nextStats = now + _settings.StatsIntervalSeconds;
+            }
+        }
+        core.DisconnectAll(DisconnectCode.ServerShutdown, "the server is shutting down");
+        manager.TriggerUpdate();
+    }
+
+    private void Handle(RoomServer core, Inbound item)
+    {
+        switch (item.Kind)
+        {
+            case InboundKind.Request:
+            {
+                var req = item.Request!;
+                var data = req.Data.GetRemainingBytesSpan();
+                var decision = core.CheckConnect(data);
+                if (!decision.Accepted)
+                {
+                    req.Reject(EncodeReason(decision.Code, decision.Reason));
+                    _log($"rejected {req.RemoteEndPoint}: {decision.Reason}");
+                    return;
+                }
+                var peer = req.Accept();
+                if (peer == null) return;
+                int id = ++_nextPeerId;
+                _peerIds[peer] = id;
+                _peers[id] = peer;
+                core.OnConnected(id, decision.Nickname);
+                return;
+            }
+            case InboundKind.Connected:
+                return; // registered at accept time, so no message can arrive before the peer is known
+            case InboundKind.Disconnected:
+            {
+                if (_peerIds.Remove(item.Peer!, out var id))
+                {
+                    _peers.Remove(id);
+                    core.OnDisconnected(id, item.Cause);
+                }
+                return;
+            }
+            case InboundKind.Message:
+            {
+                if (_peerIds.TryGetValue(item.Peer!, out var id)) core.OnMessage(id, item.Data, item.Lane);
+                return;
+            }
+        }
+    }
+
+    private static byte[] EncodeReason(DisconnectCode code, string reason)
+    {
+        var w = new PacketWriter(64);
+        w.Byte((byte)code);
+        w.String(reason);
+        return w.ToArray();
+    }
+
+    /// <summary>Disconnects every peer, stops the loop and closes the socket. Safe to call twice.</summary>
+    public void Stop()
+    {
+        if (_thread == null || _stopping) return;
+        _stopping = true;
+        _wake.Set();
+        _thread.Join();
+        _manager?.Stop(true);
+        _log("room server stopped");
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        Stop();
+        _wake.Dispose();
+    }
+
+    private enum InboundKind : byte { Request, Connected, Disconnected, Message }
+
+    private sealed record Inbound(InboundKind Kind, NetPeer? Peer, byte[]? Data, NetLane Lane, ConnectionRequest? Request, string Cause);
+
+    private sealed class Transport(RoomServerHost host) : IServerTransport
+    {
+        public bool Dirty;
+
+        public void Send(int peerId, ReadOnlySpan<byte> message, NetLane lane)
+        {
+            if (!host._peers.TryGetValue(peerId, out var peer)) return;
+            Dirty = true;
+            switch (lane)
+            {
+                case NetLane.Stream: peer.Send(message, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced); break;
+                case NetLane.Unreliable: peer.Send(message, 0, DeliveryMethod.Unreliable); break;
+                default: peer.Send(message, ProtocolInfo.ReliableChannel, DeliveryMethod.ReliableOrdered); break;
+            }
+        }
+
+        public void Disconnect(int peerId, DisconnectCode code, string reason)
+        {
+            if (!host._peers.Remove(peerId, out var peer)) return;
+            host._peerIds.Remove(peer);
+            Dirty = true;
+            host._manager!.DisconnectPeer(peer, EncodeReason(code, reason));
+        }
+    }
+}

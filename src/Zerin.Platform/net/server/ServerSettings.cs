@@ -1,0 +1,57 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Zerin.Platform.Net.Server;
+
+/// <summary>
+/// Settings of the room server, read from a JSON file (camelCase keys). The application id and
+/// version are settings so that one server binary can serve another build of the game.
+/// </summary>
+public sealed record ServerSettings
+{
+    /// <summary>Application id a client must present.</summary>
+    public string AppId { get; init; } = "zerin";
+
+    /// <summary>Application version a client must present (exact match).</summary>
+    public string AppVersion { get; init; } = "1.0";
+
+    /// <summary>UDP port; 0 lets the system pick one (read it back from the host).</summary>
+    public int Port { get; init; } = 5055;
+
+    /// <summary>Address to bind. The default listens on every IPv4 interface so LAN players can join.</summary>
+    public string Bind { get; init; } = "0.0.0.0";
+
+    /// <summary>Most connected peers; further connection attempts are rejected with a reason.</summary>
+    public int MaxPeers { get; init; } = 1000;
+
+    /// <summary>Milliseconds without a packet before a peer counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Seconds between two statistics lines; 0 turns them off.</summary>
+    public double StatsIntervalSeconds { get; init; } = 10;
+
+    /// <summary>Message limits enforced on every peer.</summary>
+    public NetLimits Limits { get; init; } = NetLimits.Default;
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    /// <summary>Reads settings from a JSON file; missing keys keep their defaults.</summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="JsonException">The file is not valid settings JSON.</exception>
+    public static ServerSettings Load(string path)
+    {
+        var text = File.ReadAllText(path);
+        return JsonSerializer.Deserialize<ServerSettings>(text, JsonOptions) ?? new ServerSettings();
+    }
+
+    /// <summary>The settings as JSON, in the form <see cref="Load"/> reads.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+using Zerin.Platform.Net;
+
+namespace Zerin.Server.Tests.Support;
+
+/// <summary>
+/// A bare LiteNetLib peer that sends whatever bytes a test gives it: the misbehaving client.
+/// Driven by the test thread (manual mode: no threads of its own).
+/// </summary>
+public sealed class RawPeer : IDisposable
+{
+    private readonly NetManager _manager;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _last;
+
+    public RawPeer(int port, byte[] connectData)
+    {
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += p => Server = p;
+        listener.NetworkReceiveEvent += (p, r, ch, m) => Received.Add(r.GetRemainingBytesSpan().ToArray());
+        listener.PeerDisconnectedEvent += (p, info) =>
+        {
+            Disconnected = info.Reason;
+            if (info.AdditionalData is { AvailableBytes: > 0 } d)
+            {
+                var r = new PacketReader(d.GetRemainingBytesSpan());
+                if (r.TryByte(out var code) && r.TryString(1000, out var why)) (Code, Reason) = ((DisconnectCode)code, why);
+            }
+        };
+        _manager = new NetManager(listener)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            ChannelsCount = ProtocolInfo.ChannelCount,
+            // Generous, so a busy machine slows a connection down rather than failing it.
+            MaxConnectAttempts = 10,
+            ReconnectDelay = 300,
+        };
+        _manager.StartInManualMode(0);
+        _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), connectData);
+    }
+
+    public NetPeer? Server { get; private set; }
+    public DisconnectReason? Disconnected { get; private set; }
+    public DisconnectCode Code { get; private set; }
+    public string Reason { get; private set; } = "";
+    public List<byte[]> Received { get; } = new();
+
+    public static byte[] ConnectData(string nickname, string appId = TestServer.AppId, string version = TestServer.AppVersion, ushort protocol = ProtocolInfo.Version)
+    {
+        var w = new PacketWriter();
+        w.UShort(protocol);
+        w.String(appId);
+        w.String(version);
+        w.String(nickname);
+        return w.ToArray();
+    }
+
+    public void Update()
+    {
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _manager.ManualUpdate((float)(now - _last));
+        _last = now;
+        _manager.PollEvents();
+    }
+
+    public void Send(byte[] data, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        byte channel = method == DeliveryMethod.Sequenced ? ProtocolInfo.StreamChannel : ProtocolInfo.ReliableChannel;
+        Server!.Send(data, channel, method);
+        Update();
+    }
+
+    /// <summary>Updates until <paramref name="condition"/> holds, at most 5 s.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail($"raw peer: {what} did not happen within 5 s (disconnect: {Disconnected} {Reason})");
+            Update();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose() => _manager.Stop(false);
+}
