@@ -13,7 +13,8 @@ using RigidBody = Zerin.Platform.Physics.RigidBody;
 namespace Zerin.Bench.Physics;
 
 /// <summary>
-/// One physics step of a tank arena through our layer (tanks driving, shells in flight as swept triggers, static
+/// One physics step of a tank arena through our layer (tanks driving, shells always in flight as swept triggers and
+/// fired again as soon as they hit something, static
 /// walls), the same bodies in a bare Jitter2 world with the same protection from Jitter itself (continuous detection
 /// on tanks and shells, no filters), the bare world without that protection for comparison, and a path across a
 /// 200 × 200 arena.
@@ -102,13 +103,16 @@ public sealed class PhysicsBenchmark : IBenchmark
             for (int i = 0; i < Turn.Length; i++) Turn[i] = _rng.NextSingle() * 3f - 1.5f;
         }
 
-        /// <summary>True when shell <paramref name="i"/> is due for a launch; gives the launch velocity.</summary>
-        public bool Launch(int i, Vector3 heading, out Vector3 velocity)
+        /// <summary>
+        /// True when shell <paramref name="i"/> is due for a launch (it hit something, or flew its 2.5 s); gives the
+        /// launch velocity. The first launches are spread over 2.5 s; after that every shell is always in flight.
+        /// </summary>
+        public bool Launch(int i, bool hit, Vector3 heading, out Vector3 velocity)
         {
             ShellTimer[i] -= Dt;
             velocity = default;
-            if (ShellTimer[i] > 0) return false;
-            ShellTimer[i] = 0.5f + _rng.NextSingle() * 2f;
+            if (ShellTimer[i] > 0 && !hit) return false;
+            ShellTimer[i] = 2.5f;
             velocity = heading * (25f + _rng.NextSingle() * 15f) + new Vector3(0, 2f, 0);
             return true;
         }
@@ -206,11 +210,12 @@ public sealed class PhysicsBenchmark : IBenchmark
             }
             for (int i = 0; i < shells.Length; i++)
             {
-                // A shell that met something has exploded: it waits, parked, for its next launch.
-                if (hitsOf[i].Hit) { hitsOf[i].Hit = false; shells[i].IsKinematic = true; shells[i].Position = Parking(i); }
+                // A shell that met something has exploded: it is fired again at once from the next tank.
+                bool hit = hitsOf[i].Hit;
+                hitsOf[i].Hit = false;
                 var from = tanks[script.NextTank % tanks.Length];
                 var heading = Vector3.Transform(Vector3.UnitZ, from.Rotation);
-                if (!script.Launch(i, heading, out var v)) continue;
+                if (!script.Launch(i, hit, heading, out var v)) continue;
                 script.NextTank++;
                 shells[i].IsKinematic = false;
                 shells[i].Position = from.Position + heading * 1.6f + new Vector3(0, 1f, 0);
@@ -273,16 +278,11 @@ public sealed class PhysicsBenchmark : IBenchmark
             }
             for (int i = 0; i < shells.Length; i++)
             {
-                if (hit[i])
-                {
-                    hit[i] = false;
-                    shells[i].MotionType = MotionType.Kinematic;
-                    shells[i].Velocity = JVector.Zero;
-                    shells[i].Position = Parking(i);
-                }
+                bool wasHit = hit[i];
+                hit[i] = false;
                 var from = tanks[script.NextTank % tanks.Length];
                 var heading = Vector3.Transform(Vector3.UnitZ, (Quaternion)from.Orientation);
-                if (!script.Launch(i, heading, out var v)) continue;
+                if (!script.Launch(i, wasHit, heading, out var v)) continue;
                 script.NextTank++;
                 shells[i].MotionType = MotionType.Dynamic;
                 shells[i].Position = (Vector3)from.Position + heading * 1.6f + new Vector3(0, 1f, 0);

@@ -54,16 +54,14 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        return Allowed(a.Collider, b.Collider);
+        if (Collider.Of(proxyA) is not { } a || Collider.Of(proxyB) is not { } b) return true;
+        return Allowed(a, b);
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB,
         ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (shapeA is not IColliderShape a || shapeB is not IColliderShape b) return true;
-        var ca = a.Collider;
-        var cb = b.Collider;
+        if (Collider.Of(shapeA) is not { } ca || Collider.Of(shapeB) is not { } cb) return true;
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         // Continuous detection also reports pairs that are only about to meet (negative penetration): not yet an entry.
         if (penetration >= 0f) Touch(ca, cb);
