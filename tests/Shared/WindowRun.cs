@@ -39,6 +39,9 @@ public static class WindowRun
     /// <summary>Runs the program <paramref name="dll"/> with <paramref name="args"/> on a fresh Xvfb display, as <see cref="Game"/> does.</summary>
     public static (int ExitCode, string Output) Program(string dll, IEnumerable<string> args, int timeoutSeconds = 120)
     {
+        // Test processes run side by side; X servers starting at the same moment can hand out a display that is
+        // gone a moment later, so window runs take turns across processes.
+        using var turn = TakeTurn(timeoutSeconds);
         using var xvfb = StartXvfb(out string display);
         try
         {
@@ -60,6 +63,17 @@ public static class WindowRun
         {
             if (!xvfb.HasExited) xvfb.Kill();
             xvfb.WaitForExit(10_000);
+        }
+    }
+
+    private static FileStream TakeTurn(int timeoutSeconds)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "zerin-window-tests.lock");
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (DateTime.UtcNow < deadline) { Thread.Sleep(50); }
         }
     }
 

@@ -10,6 +10,7 @@ public static class GameScenes
     {
         var list = new BuildList();
         // The game's scenes, in build-index order.
+        list.Add(StartScreen.Definition);
 
         // Developer scenes come last: no menu leads to them, `--scene NAME` opens them.
         list.Add(DemoScene.Definition);

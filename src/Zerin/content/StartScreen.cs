@@ -1,0 +1,23 @@
+using Zerin.Platform;
+
+namespace Zerin.Content;
+
+/// <summary>The start screen, the first scene of the build: the title and menu over a turning tank on the steppe.</summary>
+public static class StartScreen
+{
+    public const string Name = "startScreen";
+
+    public static readonly SceneDefinition Definition = new(Name, "Scenes/startScreen", Build);
+
+    private static void Build(Engine engine)
+    {
+        StartScreenBackdrop.Build();
+        StartScreenMenu.Build();
+
+        // Kept across every scene change and carrying the game's audio manager. A copy built by a later visit to
+        // this scene removes itself (its manager stays idle until then).
+        var keep = new SceneObject("Persistent");
+        keep.AddComponent<DontDestroyManager>();
+        AudioManager.AddTo(keep);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Zerin.Content;
+using Zerin.Platform;
+using Zerin.Platform.Input;
+
+namespace Zerin.Tests.Frontend;
+
+public class StartManagerTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly PlayerHands _hands;
+    private readonly List<LogEntry> _log = new();
+
+    public StartManagerTests()
+    {
+        StartManager.m_userName = null;
+        // "Main" stands in for the solo arena: the start screen only needs a scene of that name to load.
+        _host = new HeadlessHost(new BuildList(
+                StartScreen.Definition,
+                new SceneDefinition("Main", "Scenes/Main", _ => new SceneObject("Arena"))),
+            new HostOptions { LogToStandardError = false });
+        _host.Engine.Log.Written += _log.Add;
+        _hands = new PlayerHands(_host);
+        _host.Step();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        StartManager.m_userName = null;
+    }
+
+    private StartManager Menu => _host.Engine.FindObjectOfType<StartManager>()!;
+    private string Scene => _host.Engine.Scenes.ActiveScene.Name;
+
+    private bool ChoiceLayoutShown(StartManager m) =>
+        m.singleGameButton.SceneObject.ActiveInHierarchy && m.multiplayerGameButton.SceneObject.ActiveInHierarchy &&
+        m.exitButton.SceneObject.ActiveInHierarchy && !m.backButton.SceneObject.ActiveInHierarchy &&
+        !m.nameText.SceneObject.ActiveInHierarchy && !m.name.SceneObject.ActiveInHierarchy &&
+        !m.startGameButton.SceneObject.ActiveInHierarchy;
+
+    private bool NameLayoutShown(StartManager m) =>
+        !m.singleGameButton.SceneObject.ActiveInHierarchy && !m.multiplayerGameButton.SceneObject.ActiveInHierarchy &&
+        !m.exitButton.SceneObject.ActiveInHierarchy && m.backButton.SceneObject.ActiveInHierarchy &&
+        m.nameText.SceneObject.ActiveInHierarchy && m.name.SceneObject.ActiveInHierarchy &&
+        m.startGameButton.SceneObject.ActiveInHierarchy;
+
+    private void EnterName(string typed)
+    {
+        _hands.Click(Menu.singleGameButton);
+        Assert.True(Menu.name.IsEditing, "the name field should be ready for typing after the solo button");
+        _hands.Type(typed);
+        Assert.Equal(typed, Menu.name.Text);
+    }
+
+    [Fact]
+    public void OpensInTheChoiceLayoutWithTheErrorHidden()
+    {
+        Assert.Equal("startScreen", Scene);
+        Assert.Equal(0, _host.Engine.Scenes.ActiveScene.BuildIndex);
+        Assert.True(ChoiceLayoutShown(Menu));
+        Assert.False(Menu.inputNameError.ActiveInHierarchy);
+    }
+
+    // The name rule as the player meets it: typed into the field and sent with the start button.
+    [Theory]
+    [InlineData("ab", false)]
+    [InlineData("abc", true)]
+    [InlineData("   ", false)]
+    [InlineData("    ", true)]
+    [InlineData("a b", true)]
+    public void StartButtonStartsTheArenaOnlyWithAnAcceptedName(string typed, bool accepted)
+    {
+        EnterName(typed);
+        var menu = Menu;
+        _hands.Click(menu.startGameButton);
+        _host.Step();
+
+        if (accepted)
+        {
+            Assert.Equal("Main", Scene);
+            Assert.Equal(typed, StartManager.m_userName);
+        }
+        else
+        {
+            Assert.Equal("startScreen", Scene);
+            Assert.True(menu.inputNameError.ActiveInHierarchy, "a rejected name shows the error");
+            Assert.True(NameLayoutShown(menu), "a rejected name keeps the name layout");
+            Assert.Null(StartManager.m_userName);
+        }
+    }
+
+    [Fact]
+    public void TheErrorStaysShownAfterBackAndTheSoloButtonAgain()
+    {
+        EnterName("ab");
+        var menu = Menu;
+        _hands.Click(menu.startGameButton);
+        Assert.True(menu.inputNameError.ActiveInHierarchy);
+
+        _hands.Click(menu.backButton);
+        Assert.True(ChoiceLayoutShown(menu));
+        Assert.True(menu.inputNameError.ActiveInHierarchy, "Back does not hide the error");
+
+        _hands.Click(menu.singleGameButton);
+        Assert.True(NameLayoutShown(menu));
+        Assert.True(menu.inputNameError.ActiveInHierarchy, "the solo button does not hide the error");
+    }
+
+    [Fact]
+    public void TheLastAcceptedNameOutlivesTheStartScreen()
+    {
+        EnterName("Max");
+        _hands.Click(Menu.startGameButton);
+        _host.Step();
+        Assert.Equal("Main", Scene);
+        _host.Engine.Scenes.Load("startScreen");
+        _host.Step(2);
+        Assert.Equal("startScreen", Scene);
+        Assert.Equal("Max", StartManager.m_userName);
+
+        EnterName("ab");
+        _hands.Click(Menu.startGameButton);
+        Assert.Equal("Max", StartManager.m_userName); // a rejection leaves the last name alone
+    }
+
+    public static TheoryData<string> WaysToBeOnTheNameLayout => new() { "typing in the field", "field left" };
+
+    [Theory]
+    [MemberData(nameof(WaysToBeOnTheNameLayout))]
+    public void EscapeOnTheNameLayoutActsAsBack(string state)
+    {
+        EnterName("Ma");
+        var menu = Menu;
+        if (state == "field left")
+        {
+            _hands.ClickAt(new Vector2(900, 400)); // the backdrop: no widget there
+            Assert.False(menu.name.IsEditing);
+        }
+        _hands.Tap(Key.Escape);
+        Assert.True(ChoiceLayoutShown(menu), $"Escape ({state}) should go back to the choices");
+        Assert.Equal("startScreen", Scene);
+
+        _hands.Tap(Key.Escape); // on the choices Escape has nothing to do
+        Assert.True(ChoiceLayoutShown(menu));
+        Assert.False(_host.Engine.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void EnterInTheFieldActsAsTheStartButton()
+    {
+        EnterName("ab");
+        _hands.Tap(Key.Enter);
+        Assert.True(Menu.inputNameError.ActiveInHierarchy);
+        Assert.Equal("startScreen", Scene);
+
+        _hands.Click(Menu.name);
+        _hands.Type("c");
+        _hands.Tap(Key.Enter);
+        _host.Step();
+        Assert.Equal("Main", Scene);
+        Assert.Equal("abc", StartManager.m_userName);
+    }
+
+    [Fact]
+    public void TheOnlineButtonAsksForTheLobbyAndStaysWhileItIsNotBuilt()
+    {
+        _hands.Click(Menu.multiplayerGameButton);
+        _host.Step();
+        Assert.Equal("startScreen", Scene);
+        Assert.Contains(_log, e => e.Level == LogLevel.Error && e.Message.Contains("'MultiplayerMenu'") && e.Message.Contains("not in the build list"));
+        Assert.True(ChoiceLayoutShown(Menu));
+    }
+
+    [Fact]
+    public void TheExitButtonQuits()
+    {
+        Assert.False(_host.Engine.Application.QuitRequested);
+        _hands.Click(Menu.exitButton);
+        Assert.True(_host.Engine.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void ComingBackToTheStartScreenKeepsOnePersistentRoot()
+    {
+        var first = DontDestroyManager.instance;
+        Assert.NotNull(first);
+        EnterName("abc");
+        _hands.Click(Menu.startGameButton);
+        _host.Step();
+        Assert.Same(first, DontDestroyManager.instance);
+        _host.Engine.Scenes.Load("startScreen");
+        _host.Step(3);
+        Assert.Same(first, DontDestroyManager.instance);
+        Assert.Single(_host.Engine.FindObjectsOfType<DontDestroyManager>(includeInactive: true));
+        Assert.True(ChoiceLayoutShown(Menu));
+        Assert.False(Menu.inputNameError.ActiveInHierarchy);
+    }
+}
