@@ -221,6 +221,25 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void DestroyedObjectsLeaveTheWorldForGood()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box("box", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1);
+        var wall = s.Box("wall", new Vector3(4, 1, 0), new Vector3(0.5f, 2, 4));
+        s.Step(3);
+        Assert.Equal(3, s.World.BodyCount);
+        box.Destroy();
+        wall.Destroy();
+        s.Step();
+        Assert.Equal(1, s.World.BodyCount);
+        var found = new List<Collider>();
+        Assert.Equal(0, s.World.OverlapSphere(new Vector3(0, 0.5f, 0), 0.3f, found));
+        Assert.Equal(0, s.World.OverlapSphere(new Vector3(4, 1, 0), 0.3f, found));
+        Assert.False(s.World.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitX, out _, 10f));
+    }
+
+    [Fact]
     public void FloorRemovedUnderASleepingBoxLetsItFall()
     {
         using var s = new PhysicsScene();
