@@ -1,4 +1,5 @@
 using Zerin.Platform;
+using Zerin.Platform.Physics.Demo;
 using Zerin.Platform.UI.Showcase;
 
 namespace Zerin.Content;
@@ -15,6 +16,7 @@ public static class GameScenes
         // Developer scenes come last: no menu leads to them, `--scene NAME` opens them.
         list.Add(DemoScene.Definition);
         list.Add(WidgetShowcase.Definition);
+        list.Add(PhysicsDemoScene.Definition);
         return list;
     }
 }
