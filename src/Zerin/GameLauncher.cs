@@ -14,6 +14,8 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     public ulong Seed { get; init; } = 1;
     public string? Settings { get; init; }
+    public bool Autopilot { get; init; }
+    public string? UserName { get; init; }
 }
 
 /// <summary>Starts the game in the desktop or the headless host.</summary>
@@ -27,6 +29,9 @@ public static class GameLauncher
             Console.Error.WriteLine($"error: scene '{o.Scene}' is not in the build list; known scenes: {string.Join(", ", buildList.Scenes.Select(s => s.Name))}.");
             return 2;
         }
+        // Both are read by the arena on this (the engine's) thread when it loads.
+        Autopilot.Requested = o.Autopilot;
+        if (o.UserName != null) StartManager.m_userName = o.UserName;
         string settingsPath = o.Settings ?? SettingsStore.DefaultPath();
         var options = new HostOptions
         {

@@ -7,8 +7,10 @@ var frames = new Option<int>("--frames") { Description = "Quit after this many f
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (needs a window)." };
 var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1UL };
 var settings = new Option<string?>("--settings") { Description = "Settings file to use instead of ~/.config/zerin/settings.json." };
+var autopilot = new Option<bool>("--autopilot") { Description = "Drive the local tank toward the nearest enemy through the on-screen controls (demos, soak runs)." };
+var userName = new Option<string?>("--user-name") { Description = "Solo player name, for starting the arena directly with --scene Main." };
 
-var root = new RootCommand("Zerin: a 3-D tank battle game.") { scene, headless, frames, screenshot, seed, settings };
+var root = new RootCommand("Zerin: a 3-D tank battle game.") { scene, headless, frames, screenshot, seed, settings, autopilot, userName };
 frames.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 or more."); });
 root.SetAction(parse => GameLauncher.Run(new GameOptions
 {
@@ -18,5 +20,7 @@ root.SetAction(parse => GameLauncher.Run(new GameOptions
     Screenshot = parse.GetValue(screenshot),
     Seed = parse.GetValue(seed),
     Settings = parse.GetValue(settings),
+    Autopilot = parse.GetValue(autopilot),
+    UserName = parse.GetValue(userName),
 }));
 return root.Parse(args).Invoke();

@@ -12,6 +12,8 @@ public static class GameScenes
         var list = new BuildList();
         // The game's scenes, in build-index order.
         list.Add(StartScreen.Definition);
+        // The online lobby "MultiplayerMenu" goes in here, at build index 1.
+        list.Add(MainScene.Definition);
 
         // Developer scenes come last: no menu leads to them, `--scene NAME` opens them.
         list.Add(DemoScene.Definition);

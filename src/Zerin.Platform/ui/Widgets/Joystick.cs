@@ -27,6 +27,13 @@ public sealed class Joystick : Selectable, IPointerDownHandler, IDragHandler, IP
     public bool SnapVertical { get; set; }
     public JoystickAxes Axes { get; set; } = JoystickAxes.Both;
 
+    /// <summary>
+    /// What the keys give the other axis while only one axis's keys are held, before the rim and the dead zone are
+    /// applied (0, the default: nothing). A game whose driving reads an axis of exactly 0 as a stick let go sets a
+    /// small value here, so that W alone still drives.
+    /// </summary>
+    public float KeyboardCrossAxis { get; set; }
+
     public Color BaseColor { get; set; } = new(1f, 1f, 1f, 0.22f);
     public Color HandleColor { get; set; } = new(1f, 1f, 1f, 0.8f);
 
@@ -98,6 +105,11 @@ public sealed class Joystick : Selectable, IPointerDownHandler, IDragHandler, IP
     // keys count only while no finger holds the handle; the key direction acts as a drag past the rim
     internal void SetKeyboardDirection(Vector2 direction)
     {
+        if (KeyboardCrossAxis != 0 && direction != Vector2.Zero)
+        {
+            if (direction.X == 0) direction.X = KeyboardCrossAxis;
+            else if (direction.Y == 0) direction.Y = KeyboardCrossAxis;
+        }
         _keyboard = direction;
         if (_pointer == NoPointer) _value = Evaluate(direction * 2 * MathF.Max(Radius, 1));
         if (!Interactable && _pointer == NoPointer) _value = Vector2.Zero;

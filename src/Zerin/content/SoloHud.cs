@@ -1,0 +1,74 @@
+using System.Numerics;
+using Zerin.Platform;
+using Zerin.Platform.UI;
+
+namespace Zerin.Content;
+
+/// <summary>The arena's screen interface: centre message, running time, joystick, fire and reverse buttons.</summary>
+internal sealed class SoloHud
+{
+    public required Label Message { get; init; }
+    public required Label Clock { get; init; }
+    public required Joystick Joystick { get; init; }
+    public required Joybutton Fire { get; init; }
+    public required BackButton Reverse { get; init; }
+
+    private static readonly Color Ink = new(1f, 0.98f, 0.93f);
+    private static readonly Color Shade = new(0.10f, 0.09f, 0.08f, 0.55f);
+
+    public static SoloHud Build()
+    {
+        var canvas = Ui.CreateCanvas("HUD");
+
+        // Tall enough for the longest text: a round's head, four line feeds and both counters.
+        var backdrop = Ui.CreatePanel(canvas, "MessageBackdrop", new Vector2(760, 400));
+        backdrop.Color = Shade;
+        backdrop.RaycastTarget = false;
+        backdrop.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(760, 400));
+        var message = Ui.CreateLabel(backdrop, "Message", "", 36, new Vector2(720, 370));
+        message.Color = Ink;
+        message.RectTransform.Fill(15);
+        backdrop.SceneObject.AddComponent(new MessageBackdrop { Label = message });
+
+        var clockPanel = Ui.CreatePanel(canvas, "ClockPanel", new Vector2(220, 52));
+        clockPanel.Color = Shade;
+        clockPanel.RaycastTarget = false;
+        clockPanel.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(220, 52));
+        var clock = Ui.CreateLabel(clockPanel, "Clock", "0", 28);
+        clock.Color = Ink;
+        clock.RectTransform.Fill(4);
+        clockPanel.SceneObject.AddComponent(new UIController { scoreLabel = clock });
+
+        var joystick = Ui.CreateJoystick(canvas, "Joystick", 220);
+        joystick.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(60, -50), new Vector2(220, 220));
+        joystick.RectTransform.KeyRole = KeyRole.Joystick;
+        // The drive stands still on an axis of exactly 0 (a stick let go); a lone key must still drive.
+        joystick.KeyboardCrossAxis = 0.01f;
+
+        var fire = RoundButton(canvas, "FireButton", "FIRE", new Color(0.86f, 0.30f, 0.20f, 0.85f), new Vector2(-70, -70), 150);
+        fire.RectTransform.KeyRole = KeyRole.Fire;
+        var reverse = RoundButton(canvas, "ReverseButton", "REV", new Color(0.25f, 0.45f, 0.75f, 0.85f), new Vector2(-250, -60), 96);
+        reverse.RectTransform.KeyRole = KeyRole.Reverse;
+
+        return new SoloHud
+        {
+            Message = message,
+            Clock = clock,
+            Joystick = joystick,
+            Fire = fire.SceneObject.AddComponent<Joybutton>(),
+            Reverse = reverse.SceneObject.AddComponent<BackButton>(),
+        };
+    }
+
+    private static Image RoundButton(Canvas canvas, string name, string caption, Color color, Vector2 position, float diameter)
+    {
+        var image = Ui.CreateImage(canvas, name, color, new Vector2(diameter, diameter), ImageShape.Circle);
+        image.OutlineColor = new Color(1, 1, 1, 0.7f);
+        image.OutlineWidth = 3;
+        image.RectTransform.Anchor(new Vector2(1f, 1f), position, new Vector2(diameter, diameter));
+        var label = Ui.CreateLabel(image, "Caption", caption, diameter * 0.24f);
+        label.Color = Ink;
+        label.RectTransform.Fill();
+        return image;
+    }
+}

@@ -1,0 +1,21 @@
+using Zerin.Platform.Physics;
+
+namespace Zerin.Content;
+
+/// <summary>Physics layers of the solo arena and the pairs kept apart.</summary>
+internal static class SoloLayers
+{
+    public const int Tank = 8;
+    public const int Shell = 9;
+    public const int Pickup = 10;
+
+    public static void Configure(PhysicsLayers layers)
+    {
+        layers.SetName(Tank, "Tank");
+        layers.SetName(Shell, "Shell");
+        layers.SetName(Pickup, "Pickup");
+        // A shell flies over a pick-up; two shells never meet.
+        layers.SetCollision(Shell, Pickup, false);
+        layers.SetCollision(Shell, Shell, false);
+    }
+}

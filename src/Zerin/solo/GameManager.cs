@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Text;
+using Zerin.Platform;
+using Zerin.Platform.UI;
+
+namespace Zerin;
+
+/// <summary>
+/// Runs the solo match: creates the tanks at their slots, the pick-ups and the camera's targets on its first frame,
+/// then loops rounds (starting, playing, ending) until a human slot has won the set number of rounds, and reloads the
+/// arena for a fresh match. Also hides consumed pick-ups and brings them back after a delay.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const float HealthRespawnSeconds = 10f;
+    public const float ShieldRespawnSeconds = 20f;
+
+    public int m_NumRoundsToWin = 1;
+    public float m_StartDelay = 3f;
+    public float m_EndDelay = 5f;
+    public CameraControl m_CameraControl = null!;
+    public Label m_MessageText = null!;
+    public Label m_UIcontroller = null!;
+    public Template m_TankTemplate = null!;
+    public Template m_TankTemplateBot = null!;
+    public Template m_PowerUpHealthTemplate = null!;
+    public Template m_PowerUpShieldTemplate = null!;
+    public TankManager[] m_Tanks = [];
+    public TankManagerBot[] m_TanksBot = [];
+    public PowerupHealthSingle[] m_PowerUpHealth = [];
+    public PowerupShieldSingle[] m_PowerUpShield = [];
+    public string? m_userName;
+    public int m_RoundNumber;
+    public WaitSeconds m_StartWait = null!;
+    public WaitSeconds m_EndWait = null!;
+    public TankManager? m_RoundWinner;
+    public TankManagerBot? m_RoundWinnerBot;
+    public TankManager? m_GameWinner;
+    public int m_PlayerWins;
+    public int m_BotWins;
+    public string m_ColoredPlayerText = "";
+    public string m_ColoredBotText = "";
+
+    protected override void Start()
+    {
+        // The round caption stands for the start delay (the product's choice; see the design notes).
+        m_StartWait = Wait.Seconds(m_StartDelay);
+        m_EndWait = Wait.Seconds(m_EndDelay);
+        m_userName = StartManager.m_userName;
+        SpawnAllTanks();
+        SpawnAllPowerUpHealth(null);
+        SpawnAllPowerUpShield(null);
+        SetCameraTargets();
+        StartRoutine(GameLoop());
+    }
+
+    public void SpawnAllTanks()
+    {
+        foreach (var slot in m_Tanks)
+        {
+            var spawn = slot.m_SpawnPoint.Transform;
+            slot.m_Instance = m_TankTemplate.Instantiate(Engine, spawn.Position, spawn.Rotation);
+            slot.m_userName = m_userName;
+            slot.Setup();
+        }
+        m_ColoredPlayerText = m_Tanks[0].m_ColoredPlayerText;
+        foreach (var slot in m_TanksBot)
+        {
+            var spawn = slot.m_SpawnPoint.Transform;
+            slot.m_Instance = m_TankTemplateBot.Instantiate(Engine, spawn.Position, spawn.Rotation);
+            slot.Setup();
+        }
+        m_ColoredBotText = m_TanksBot[0].m_ColoredPlayerText;
+    }
+
+    /// <summary>With a touched pick-up: hides the slot's pick-up it stands at and starts that slot's respawn delay.
+    /// Without one (or when none matches): creates a pick-up at every health slot.</summary>
+    public void SpawnAllPowerUpHealth(SceneObject? touched)
+    {
+        if (touched != null)
+        {
+            for (int i = 0; i < m_PowerUpHealth.Length; i++)
+            {
+                var instance = m_PowerUpHealth[i].m_Instance;
+                if (instance == null || !Vectors.SamePosition(instance.Transform.Position, touched.Transform.Position)) continue;
+                instance.SetActive(false);
+                StartRoutine(RespawnHealth(i));
+                return;
+            }
+        }
+        foreach (var slot in m_PowerUpHealth)
+        {
+            var spawn = slot.m_SpawnPoint.Transform;
+            slot.m_Instance = m_PowerUpHealthTemplate.Instantiate(Engine, spawn.Position, spawn.Rotation);
+        }
+    }
+
+    public void SpawnAllPowerUpShield(SceneObject? touched)
+    {
+        if (touched != null)
+        {
+            for (int i = 0; i < m_PowerUpShield.Length; i++)
+            {
+                var instance = m_PowerUpShield[i].m_Instance;
+                if (instance == null || !Vectors.SamePosition(instance.Transform.Position, touched.Transform.Position)) continue;
+                instance.SetActive(false);
+                StartRoutine(RespawnShield(i));
+                return;
+            }
+        }
+        foreach (var slot in m_PowerUpShield)
+        {
+            var spawn = slot.m_SpawnPoint.Transform;
+            slot.m_Instance = m_PowerUpShieldTemplate.Instantiate(Engine, spawn.Position, spawn.Rotation);
+        }
+    }
+
+    public IEnumerator RespawnHealth(int index)
+    {
+        yield return Wait.Seconds(HealthRespawnSeconds);
+        m_PowerUpHealth[index].m_Instance.SetActive(true);
+    }
+
+    public IEnumerator RespawnShield(int index)
+    {
+        yield return Wait.Seconds(ShieldRespawnSeconds);
+        m_PowerUpShield[index].m_Instance.SetActive(true);
+    }
+
+    public void SetCameraTargets()
+    {
+        var targets = new SceneObject[m_Tanks.Length];
+        for (int i = 0; i < m_Tanks.Length; i++) targets[i] = m_Tanks[i].m_Instance;
+        m_CameraControl.m_Targets = targets;
+    }
+
+    public IEnumerator GameLoop()
+    {
+        yield return StartRoutine(RoundStarting());
+        yield return StartRoutine(RoundPlaying());
+        yield return StartRoutine(RoundEnding());
+        if (m_GameWinner != null)
+        {
+            m_PlayerWins = 0;
+            m_BotWins = 0;
+            Engine.Scenes.ReloadCurrent();
+        }
+        else
+        {
+            StartRoutine(GameLoop());
+        }
+    }
+
+    public IEnumerator RoundStarting()
+    {
+        ResetAllTanks();
+        DisableTankControl();
+        m_CameraControl.SetStartPositionAndSize();
+        m_RoundNumber++;
+        m_MessageText.Text = "ROUND " + m_RoundNumber;
+        yield return m_StartWait;
+    }
+
+    public IEnumerator RoundPlaying()
+    {
+        EnableTankControl();
+        m_MessageText.Text = string.Empty;
+        while (!ZeroTankLeft()) yield return null;
+    }
+
+    public IEnumerator RoundEnding()
+    {
+        DisableTankControl();
+        m_RoundWinner = null;
+        m_RoundWinnerBot = null;
+        m_RoundWinner = GetRoundWinner();
+        if (m_RoundWinner != null)
+        {
+            m_RoundWinner.m_Wins++;
+            m_PlayerWins++;
+        }
+        else
+        {
+            m_RoundWinnerBot = GetRoundWinnerBot();
+            m_BotWins++;
+        }
+        m_GameWinner = GetGameWinner();
+        m_MessageText.Text = EndMessage();
+        yield return m_EndWait;
+    }
+
+    public bool ZeroTankLeft()
+    {
+        int humans = 0, bots = 0;
+        foreach (var slot in m_Tanks) if (slot.m_Instance.ActiveSelf) humans++;
+        foreach (var slot in m_TanksBot) if (slot.m_Instance.ActiveSelf) bots++;
+        return humans == 0 || bots == 0;
+    }
+
+    public TankManager? GetRoundWinner()
+    {
+        foreach (var slot in m_Tanks) if (slot.m_Instance.ActiveSelf) return slot;
+        return null;
+    }
+
+    public TankManagerBot? GetRoundWinnerBot()
+    {
+        foreach (var slot in m_TanksBot) if (slot.m_Instance.ActiveSelf) return slot;
+        return null;
+    }
+
+    public TankManager? GetGameWinner()
+    {
+        foreach (var slot in m_Tanks) if (slot.m_Wins == m_NumRoundsToWin) return slot;
+        return null;
+    }
+
+    public string EndMessage()
+    {
+        if (m_GameWinner != null)
+            return m_GameWinner.m_ColoredPlayerText + " WINS THE GAME!" + "\n\n\n\n" + "Your time is: <color=#3CB371>" + m_UIcontroller.Text + "</color>";
+
+        var text = new StringBuilder();
+        if (m_RoundWinner != null) text.Append(m_ColoredPlayerText).Append(" WINS THE ROUND!");
+        else if (m_RoundWinnerBot != null) text.Append(m_RoundWinnerBot.m_ColoredPlayerText).Append(" WINS THE ROUND!");
+        else return "DRAW!";
+        text.Append("\n\n\n\n");
+        text.Append(m_ColoredPlayerText).Append(": ").Append(m_PlayerWins).Append(" WINS\n");
+        text.Append(m_ColoredBotText).Append(": ").Append(m_BotWins).Append(" WINS\n");
+        return text.ToString();
+    }
+
+    public void ResetAllTanks()
+    {
+        foreach (var slot in m_Tanks) slot.Reset();
+        foreach (var slot in m_TanksBot) slot.Reset();
+    }
+
+    public void EnableTankControl()
+    {
+        foreach (var slot in m_Tanks) slot.EnableControl();
+        foreach (var slot in m_TanksBot) slot.EnableControl();
+    }
+
+    public void DisableTankControl()
+    {
+        foreach (var slot in m_Tanks) slot.DisableControl();
+        foreach (var slot in m_TanksBot) slot.DisableControl();
+    }
+}
