@@ -41,6 +41,7 @@ public static class ArenaSettingsPanel
         dim.RectTransform.Fill();
         Panel box = Ui.CreatePanel(canvas, "Box", new Vector2(560, 380));
         box.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, box.RectTransform.SizeDelta);
+        box.Color = new Color(0.08f, 0.1f, 0.14f, 0.97f); // the round messages under it must not show through
 
         Label title = Ui.CreateLabel(box, "Title", "SETTINGS", 34, new Vector2(480, 50));
         title.Color = Ink;
