@@ -81,7 +81,7 @@ public static class WindowRun
     private static Process StartXvfb(out string display)
     {
         var psi = new ProcessStartInfo(FindOnPath("Xvfb") ?? "Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         var x = Process.Start(psi)!;
         _ = x.StandardError.ReadToEndAsync();
         var line = x.StandardOutput.ReadLineAsync();

@@ -13,7 +13,8 @@ using RigidBody = Zerin.Platform.Physics.RigidBody;
 namespace Zerin.Bench.Physics;
 
 /// <summary>
-/// One physics step of a tank arena through our layer (tanks driving, shells in flight as swept triggers, static
+/// One physics step of a tank arena through our layer (tanks driving, shells always in flight as swept triggers and
+/// fired again as soon as they hit something, static
 /// walls), the same bodies in a bare Jitter2 world with the same protection from Jitter itself (continuous detection
 /// on tanks and shells, no filters), the bare world without that protection for comparison, and a path across a
 /// 200 × 200 arena.
@@ -27,18 +28,20 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        var small = new ArenaSpec(12, 40);
-        var large = new ArenaSpec(100, 400);
+        var small = new ArenaSize(12, 40);
+        var large = new ArenaSize(100, 400);
 
         // The two worlds are stepped in alternating rounds, so a busy machine slows both alike.
-        var (oursSmall, bareSmall, plainSmall, allocSmall, entries) = Compare(small, rounds: 30, stepsPerRound: 100);
-        var (oursLarge, bareLarge, plainLarge, allocLarge, _) = Compare(large, rounds: 10, stepsPerRound: 50);
+        var (oursSmall, bareSmall, plainSmall, allocSmall, entries) = Compare(small, warm: 6000, rounds: 30, stepsPerRound: 100);
+        double bareAllocSmall = BareAlloc;
+        var (oursLarge, bareLarge, plainLarge, allocLarge, _) = Compare(large, warm: 1000, rounds: 10, stepsPerRound: 50);
 
         Figures.Print("physics.step.small.us", oursSmall, "us");
         Figures.Print("physics.step.small.alloc_bytes", allocSmall, "bytes");
         Figures.Print("physics.step.large.us", oursLarge, "us");
         Figures.Print("physics.step.large.alloc_bytes", allocLarge, "bytes");
         Figures.Print("physics.bare.small.us", bareSmall, "us");
+        Figures.Print("physics.bare.small.alloc_bytes", bareAllocSmall, "bytes");
         Figures.Print("physics.bare.large.us", bareLarge, "us");
         Figures.Print("physics.overhead.ratio", oursSmall / bareSmall, "x");
         // For comparison only: shells without any tunnelling guard (they pass thin walls at these speeds).
@@ -51,7 +54,9 @@ public sealed class PhysicsBenchmark : IBenchmark
         return 0;
     }
 
-    private readonly record struct ArenaSpec(int Tanks, int Shells);
+    private readonly record struct ArenaSize(int Tanks, int Shells);
+
+    private static double BareAlloc;
 
     /// <summary>Seeded walls shared by both worlds: four boundary walls and 56 inside, plus the floor.</summary>
     private static List<(Vector3 Pos, Vector3 Size)> Walls()
@@ -85,11 +90,11 @@ public sealed class PhysicsBenchmark : IBenchmark
         public readonly float[] ShellTimer;
         public int NextTank;
 
-        public Script(ArenaSpec spec)
+        public Script(ArenaSize arena)
         {
-            Turn = new float[spec.Tanks];
-            ShellTimer = new float[spec.Shells];
-            for (int i = 0; i < spec.Shells; i++) ShellTimer[i] = _rng.NextSingle() * 2.5f;
+            Turn = new float[arena.Tanks];
+            ShellTimer = new float[arena.Shells];
+            for (int i = 0; i < arena.Shells; i++) ShellTimer[i] = _rng.NextSingle() * 2.5f;
         }
 
         public void TurnRates(int step)
@@ -98,13 +103,16 @@ public sealed class PhysicsBenchmark : IBenchmark
             for (int i = 0; i < Turn.Length; i++) Turn[i] = _rng.NextSingle() * 3f - 1.5f;
         }
 
-        /// <summary>True when shell <paramref name="i"/> is due for a launch; gives the launch velocity.</summary>
-        public bool Launch(int i, Vector3 heading, out Vector3 velocity)
+        /// <summary>
+        /// True when shell <paramref name="i"/> is due for a launch (it hit something, or flew its 2.5 s); gives the
+        /// launch velocity. The first launches are spread over 2.5 s; after that every shell is always in flight.
+        /// </summary>
+        public bool Launch(int i, bool hit, Vector3 heading, out Vector3 velocity)
         {
             ShellTimer[i] -= Dt;
             velocity = default;
-            if (ShellTimer[i] > 0) return false;
-            ShellTimer[i] = 0.5f + _rng.NextSingle() * 2f;
+            if (ShellTimer[i] > 0 && !hit) return false;
+            ShellTimer[i] = 2.5f;
             velocity = heading * (25f + _rng.NextSingle() * 15f) + new Vector3(0, 2f, 0);
             return true;
         }
@@ -119,15 +127,16 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     private static Vector3 Parking(int i) => new(i % 40 - 20, 60 + i / 40, 0);
 
-    private static (double Ours, double Bare, double Plain, double OursAlloc, long Entries) Compare(ArenaSpec spec, int rounds, int stepsPerRound)
+    private static (double Ours, double Bare, double Plain, double OursAlloc, long Entries) Compare(ArenaSize arena, int warm, int rounds, int stepsPerRound)
     {
         using var host = new HeadlessHost();
-        var ours = BuildOurs(host.Engine, spec, out var hits);
+        var ours = BuildOurs(host.Engine, arena, out var hits);
         using var bareWorld = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
-        var bare = BuildBare(bareWorld, spec, ccd: true);
+        var bare = BuildBare(bareWorld, arena, ccd: true);
         using var plainWorld = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
-        var plain = BuildBare(plainWorld, spec, ccd: false);
-        for (int i = 0; i < 500; i++) { ours(); bare(); plain(); }   // warm: JIT, pools and pair tables grown
+        var plain = BuildBare(plainWorld, arena, ccd: false);
+        // Warm: JIT, and the pools and tables inside Jitter grown (both worlds allocate now and then until they have).
+        for (int i = 0; i < warm; i++) { ours(); bare(); plain(); }
         var oursTimes = new List<double>();
         var bareTimes = new List<double>();
         var plainTimes = new List<double>();
@@ -137,13 +146,14 @@ public sealed class PhysicsBenchmark : IBenchmark
             bareTimes.AddRange(Figures.TimeEach(stepsPerRound, bare));
             plainTimes.AddRange(Figures.TimeEach(stepsPerRound, plain));
         }
-        double alloc = Figures.AllocatedPerCall(1000, ours);
+        double alloc = Figures.AllocatedPerCall(3000, ours);
+        BareAlloc = Figures.AllocatedPerCall(3000, bare);
         long entries = 0;
         foreach (var h in hits) entries += h.Count;
         return (Figures.Median(oursTimes), Figures.Median(bareTimes), Figures.Median(plainTimes), alloc, entries);
     }
 
-    private static Action BuildOurs(Zerin.Platform.Engine engine, ArenaSpec spec, out HitCounter[] hits)
+    private static Action BuildOurs(Zerin.Platform.Engine engine, ArenaSize arena, out HitCounter[] hits)
     {
         var world = PhysicsWorld.Of(engine);
         const int tankLayer = 8, shellLayer = 9;
@@ -158,21 +168,21 @@ public sealed class PhysicsBenchmark : IBenchmark
             w.Transform.Position = pos;
             w.AddComponent<BoxCollider>().Size = size;
         }
-        var tanks = new RigidBody[spec.Tanks];
-        for (int i = 0; i < spec.Tanks; i++)
+        var tanks = new RigidBody[arena.Tanks];
+        for (int i = 0; i < arena.Tanks; i++)
         {
             var t = new SceneObject("tank" + i, engine) { Layer = tankLayer };
-            t.Transform.Position = TankStart(i, spec.Tanks);
+            t.Transform.Position = TankStart(i, arena.Tanks);
             var b = t.AddComponent<RigidBody>();
             b.Mass = 30;
             b.LockRotationX = b.LockRotationZ = true;
             t.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1, 2);
             tanks[i] = b;
         }
-        var shells = new RigidBody[spec.Shells];
-        hits = new HitCounter[spec.Shells];
+        var shells = new RigidBody[arena.Shells];
+        hits = new HitCounter[arena.Shells];
         var hitsOf = hits;
-        for (int i = 0; i < spec.Shells; i++)
+        for (int i = 0; i < arena.Shells; i++)
         {
             var s = new SceneObject("shell" + i, engine) { Layer = shellLayer };
             s.Transform.Position = Parking(i);
@@ -186,7 +196,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             shells[i] = b;
         }
 
-        var script = new Script(spec);
+        var script = new Script(arena);
         int stepNo = 0;
         void Step()
         {
@@ -200,11 +210,12 @@ public sealed class PhysicsBenchmark : IBenchmark
             }
             for (int i = 0; i < shells.Length; i++)
             {
-                // A shell that met something has exploded: it waits, parked, for its next launch.
-                if (hitsOf[i].Hit) { hitsOf[i].Hit = false; shells[i].IsKinematic = true; shells[i].Position = Parking(i); }
+                // A shell that met something has exploded: it is fired again at once from the next tank.
+                bool hit = hitsOf[i].Hit;
+                hitsOf[i].Hit = false;
                 var from = tanks[script.NextTank % tanks.Length];
                 var heading = Vector3.Transform(Vector3.UnitZ, from.Rotation);
-                if (!script.Launch(i, heading, out var v)) continue;
+                if (!script.Launch(i, hit, heading, out var v)) continue;
                 script.NextTank++;
                 shells[i].IsKinematic = false;
                 shells[i].Position = from.Position + heading * 1.6f + new Vector3(0, 1f, 0);
@@ -215,7 +226,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         return Step;
     }
 
-    private static Action BuildBare(World world, ArenaSpec spec, bool ccd)
+    private static Action BuildBare(World world, ArenaSize arena, bool ccd)
     {
         JRigidBody Box(Vector3 pos, Vector3 size, MotionType type)
         {
@@ -227,19 +238,19 @@ public sealed class PhysicsBenchmark : IBenchmark
         }
         Box(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), MotionType.Static);
         foreach (var (pos, size) in Walls()) Box(pos, size, MotionType.Static);
-        var tanks = new JRigidBody[spec.Tanks];
-        for (int i = 0; i < spec.Tanks; i++)
+        var tanks = new JRigidBody[arena.Tanks];
+        for (int i = 0; i < arena.Tanks; i++)
         {
-            var b = Box(TankStart(i, spec.Tanks), new Vector3(1.5f, 1, 2), MotionType.Dynamic);
+            var b = Box(TankStart(i, arena.Tanks), new Vector3(1.5f, 1, 2), MotionType.Dynamic);
             b.SetMassInertia(30);
             b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
             b.Damping = (0, 1f - 1f / (1f + 0.05f * Dt));
             b.EnableCcd = ccd; // so a driving tank stops at a wall's face instead of sinking into it
             tanks[i] = b;
         }
-        var shells = new JRigidBody[spec.Shells];
-        var hit = new bool[spec.Shells];
-        for (int i = 0; i < spec.Shells; i++)
+        var shells = new JRigidBody[arena.Shells];
+        var hit = new bool[arena.Shells];
+        for (int i = 0; i < arena.Shells; i++)
         {
             var b = world.CreateRigidBody();
             b.Position = Parking(i);
@@ -252,7 +263,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             b.BeginCollide += _ => hit[index] = true;
             shells[i] = b;
         }
-        var script = new Script(spec);
+        var script = new Script(arena);
         int stepNo = 0;
         void Step()
         {
@@ -267,16 +278,11 @@ public sealed class PhysicsBenchmark : IBenchmark
             }
             for (int i = 0; i < shells.Length; i++)
             {
-                if (hit[i])
-                {
-                    hit[i] = false;
-                    shells[i].MotionType = MotionType.Kinematic;
-                    shells[i].Velocity = JVector.Zero;
-                    shells[i].Position = Parking(i);
-                }
+                bool wasHit = hit[i];
+                hit[i] = false;
                 var from = tanks[script.NextTank % tanks.Length];
                 var heading = Vector3.Transform(Vector3.UnitZ, (Quaternion)from.Orientation);
-                if (!script.Launch(i, heading, out var v)) continue;
+                if (!script.Launch(i, wasHit, heading, out var v)) continue;
                 script.NextTank++;
                 shells[i].MotionType = MotionType.Dynamic;
                 shells[i].Position = (Vector3)from.Position + heading * 1.6f + new Vector3(0, 1f, 0);

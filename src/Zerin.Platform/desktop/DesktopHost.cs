@@ -48,6 +48,7 @@ public sealed class DesktopHost
         int start = _options.StartScene == null ? 0 : _buildList.IndexOf(_options.StartScene);
         if (start < 0)
         {
+            DisplayCheck.Release();
             Console.Error.WriteLine($"error: scene '{_options.StartScene}' is not in the build list.");
             return 2;
         }
@@ -55,6 +56,7 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, Title);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: the game window could not be opened.");

@@ -14,6 +14,20 @@ public static partial class DisplayCheck
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
+    private static readonly object Gate = new();
+    private static nint _held;
+
+    /// <summary>Closes the connection the check kept open; call once the window is open.</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            if (_held == 0) return;
+            XCloseDisplay(_held);
+            _held = 0;
+        }
+    }
+
     /// <summary>True when a display answers (always true off Linux, where the window system is always there).</summary>
     public static bool CanOpenWindow(out string reason)
     {
@@ -31,7 +45,9 @@ public static partial class DisplayCheck
         {
             nint d = XOpenDisplay(0);
             if (d == 0) { reason = $"the display {display} cannot be reached (or use --headless)"; return false; }
-            XCloseDisplay(d);
+            // Kept open until the window exists: an X server with no client left resets itself, and a window opened
+            // during that reset fails (and crashes inside the native library).
+            lock (Gate) { if (_held != 0) XCloseDisplay(_held); _held = d; }
             return true;
         }
         catch (DllNotFoundException)

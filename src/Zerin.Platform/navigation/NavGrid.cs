@@ -13,8 +13,9 @@ namespace Zerin.Platform.Navigation;
 public sealed class NavGrid
 {
     private const float Sqrt2 = 1.41421356f;
-    // Slightly above 1: among equally good cells the one nearer the goal goes first; paths stay within 1 % of the shortest.
-    private const float HeuristicWeight = 1.01f;
+    // Weighted A*: a heuristic 20 % over the true distance expands far fewer cells on open ground; the path is at
+    // most 20 % longer than the shortest before string pulling, which straightens what open ground allows.
+    private const float HeuristicWeight = 1.2f;
     private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
 
@@ -22,11 +23,17 @@ public sealed class NavGrid
     private readonly float[] _height;
     private readonly int[] _region;
     private readonly byte[] _links;      // bit k: the cell connects to its neighbour k (see Dx, Dz)
-    // A* state, reused between searches; a cell's entries are valid when its stamp equals the search's.
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _stamp;
-    private readonly bool[] _closed;
+    // A* state, reused between searches; a cell's entry is valid when its stamp equals the search's.
+    // One record per cell keeps what a visit touches in one cache line.
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Stamp;
+        public bool Closed;
+    }
+
+    private readonly Node[] _nodes;
     private int _search;
     private int[] _heap = new int[256];
     private float[] _heapKey = new float[256];
@@ -45,10 +52,7 @@ public sealed class NavGrid
         _height = new float[n];
         _region = new int[n];
         _links = new byte[n];
-        _g = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
-        _closed = new bool[n];
+        _nodes = new Node[n];
     }
 
     public NavGridSettings Settings { get; }
@@ -245,48 +249,66 @@ public sealed class NavGrid
             anchor = _points[last];
             k = last + 1;
         }
+        // Second pass: drop every corner its two neighbours can see past.
+        for (int i = 1; i < corners.Count - 1;)
+        {
+            if (LineWalkable(corners[i - 1], corners[i + 1])) corners.RemoveAt(i);
+            else i++;
+        }
         return true;
     }
 
     private bool AStar(int start, int goal)
     {
         _cellPath.Clear();
-        if (++_search == int.MaxValue) { Array.Clear(_stamp); _search = 1; }
-        int gx = goal % Width, gz = goal / Width;
+        var nodes = _nodes;
+        if (++_search == int.MaxValue)
+        {
+            for (int i = 0; i < nodes.Length; i++) nodes[i].Stamp = 0;
+            _search = 1;
+        }
+        int w = Width;
+        int gz = goal / w, gx = goal - gz * w;
+        ReadOnlySpan<int> dx = [1, -1, 0, 0, 1, 1, -1, -1];
+        ReadOnlySpan<int> dz = [0, 0, 1, -1, 1, -1, 1, -1];
         _heapCount = 0;
-        Open(start, 0f, -1, gx, gz);
+        Open(start, start % w, start / w, 0f, -1, gx, gz);
         while (_heapCount > 0)
         {
             int cur = Pop();
-            if (_closed[cur]) continue;
-            _closed[cur] = true;
+            ref var cn = ref nodes[cur];
+            if (cn.Closed) continue;
+            cn.Closed = true;
             if (cur == goal)
             {
-                for (int c = goal; c >= 0; c = _parent[c]) _cellPath.Add(c);
+                for (int c = goal; c >= 0; c = nodes[c].Parent) _cellPath.Add(c);
                 _cellPath.Reverse();
                 return true;
             }
-            float gCur = _g[cur];
+            int cz = cur / w, cx = cur - cz * w;
+            float gCur = cn.G;
             int links = _links[cur];
             for (int k = 0; k < 8; k++)
             {
                 if ((links & (1 << k)) == 0) continue;
-                int n = cur + Dz[k] * Width + Dx[k];
+                int n = cur + dz[k] * w + dx[k];
                 float g = gCur + (k < 4 ? 1f : Sqrt2);
-                if (_stamp[n] == _search && (_closed[n] || _g[n] <= g)) continue;
-                Open(n, g, cur, gx, gz);
+                ref var nn = ref nodes[n];
+                if (nn.Stamp == _search && (nn.Closed || nn.G <= g)) continue;
+                Open(n, cx + dx[k], cz + dz[k], g, cur, gx, gz);
             }
         }
         return false;
     }
 
-    private void Open(int n, float g, int parent, int gx, int gz)
+    private void Open(int n, int x, int z, float g, int parent, int gx, int gz)
     {
-        if (_stamp[n] != _search) { _stamp[n] = _search; _closed[n] = false; }
-        _g[n] = g;
-        _parent[n] = parent;
-        int dx = Math.Abs(n % Width - gx), dz = Math.Abs(n / Width - gz);
-        float h = Math.Max(dx, dz) + (Sqrt2 - 1f) * Math.Min(dx, dz);
+        ref var node = ref _nodes[n];
+        if (node.Stamp != _search) { node.Stamp = _search; node.Closed = false; }
+        node.G = g;
+        node.Parent = parent;
+        int ax = Math.Abs(x - gx), az = Math.Abs(z - gz);
+        float h = Math.Max(ax, az) + (Sqrt2 - 1f) * Math.Min(ax, az);
         Push(n, g + h * HeuristicWeight);
     }
 

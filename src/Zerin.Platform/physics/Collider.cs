@@ -85,5 +85,12 @@ public abstract class Collider : Component
     internal static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
     /// <summary>The collider that a proxy of the Jitter tree stands for, or none.</summary>
-    internal static Collider? Of(Jitter2.Collision.IDynamicTreeProxy? proxy) => (proxy as IColliderShape)?.Collider;
+    internal static Collider? Of(Jitter2.Collision.IDynamicTreeProxy? proxy) => proxy switch
+    {
+        ColliderBoxShape s => s.Owner,
+        ColliderSphereShape s => s.Owner,
+        ColliderTransformedShape s => s.Owner,
+        ColliderCapsuleShape s => s.Owner,
+        _ => null,
+    };
 }

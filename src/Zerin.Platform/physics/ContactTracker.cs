@@ -21,10 +21,11 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
     }
 
     private readonly PhysicsWorld _world;
-    private readonly Dictionary<long, Pair> _pairs = new();
+    // Sized for a busy arena up front: growing them later would allocate inside a physics step.
+    private readonly Dictionary<long, Pair> _pairs = new(512);
     private readonly HashSet<long> _ignored = new();
-    private readonly List<long> _entered = new();
-    private readonly List<long> _stale = new();
+    private readonly List<long> _entered = new(128);
+    private readonly List<long> _stale = new(128);
     private long _step;
     private bool _dispatching;
 
@@ -53,16 +54,14 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        return Allowed(a.Collider, b.Collider);
+        if (Collider.Of(proxyA) is not { } a || Collider.Of(proxyB) is not { } b) return true;
+        return Allowed(a, b);
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB,
         ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (shapeA is not IColliderShape a || shapeB is not IColliderShape b) return true;
-        var ca = a.Collider;
-        var cb = b.Collider;
+        if (Collider.Of(shapeA) is not { } ca || Collider.Of(shapeB) is not { } cb) return true;
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         // Continuous detection also reports pairs that are only about to meet (negative penetration): not yet an entry.
         if (penetration >= 0f) Touch(ca, cb);
@@ -137,7 +136,14 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
             if ((int)(key >> 32) == id || (int)key == id) _stale.Add(key);
         foreach (var key in _stale) _pairs.Remove(key);
         _stale.Clear();
-        if (!_dispatching) _entered.RemoveAll(k => (int)(k >> 32) == id || (int)k == id);
+        if (_dispatching) return;
+        int w = 0;
+        for (int r = 0; r < _entered.Count; r++)
+        {
+            long k = _entered[r];
+            if ((int)(k >> 32) != id && (int)k != id) _entered[w++] = k;
+        }
+        _entered.RemoveRange(w, _entered.Count - w);
     }
 
     /// <summary>Tells the components of <paramref name="self"/>'s object, and of its rigid body's object, about <paramref name="other"/>.</summary>

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private const float GuardThreshold = 0.02f;
     private const float GuardDepth = 0.01f;   // how far the body may reach into the face: a real contact forms
     private JVector _guardDir;
+    private float _guardGround;
     private DynamicTree.SweepCastFilterPre? _guardPre;
     private DynamicTree.SweepCastFilterPost? _guardPost;
     private readonly SweepHit[] _sweepHits = new SweepHit[16];
@@ -183,6 +184,8 @@ public sealed partial class PhysicsWorld
             _sweepCollider = c;
             JVector dir = v / speed;
             _guardDir = dir;
+            // Ground it stands on is no wall ahead (unless it is heading down into it).
+            _guardGround = v.Y > -0.2f * speed ? shape.WorldBoundingBox.Min.Y + 0.02f : float.NegativeInfinity;
             // Start a little behind the body, so a face it already presses into is still found ahead.
             float back = b.Thickness;
             JVector from = jb.Position - dir * back;
@@ -210,7 +213,8 @@ public sealed partial class PhysicsWorld
         r.Lambda > 0f && JVector.Dot(r.Normal, _guardDir) > 0.1f * r.Normal.Length();
 
     private bool GuardPre(IDynamicTreeProxy proxy) =>
-        Collider.Of(proxy) is { IsTrigger: false } other && other._body is { IsStandalone: true } ob && ob != _sweepBody
+        proxy.WorldBoundingBox.Max.Y > _guardGround
+        && Collider.Of(proxy) is { IsTrigger: false } other && other._body is { IsStandalone: true } ob && ob != _sweepBody
         && _contacts.Allowed(_sweepCollider!, other);
 
     private void FinishMoves()

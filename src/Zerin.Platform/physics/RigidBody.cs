@@ -107,10 +107,13 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>World position of the object (its pivot). Writing teleports the body at once, without a sweep.</summary>
+    /// <summary>
+    /// World position of the object (its pivot): the body's pose, or the transform when the game moved that since the
+    /// last step. Writing teleports the body at once, without a sweep.
+    /// </summary>
     public Vector3 Position
     {
-        get => Body is { } b ? PhysicsWorld.PivotOf(b) : Transform.Position;
+        get => Body is { } b && b.SyncedVersion == Transform.Version ? PhysicsWorld.PivotOf(b) : Transform.Position;
         set
         {
             Transform.Position = value;
@@ -121,7 +124,7 @@ public sealed class RigidBody : Component
     /// <summary>World rotation of the object. Writing turns the body at once.</summary>
     public Quaternion Rotation
     {
-        get => Body is { } b ? (Quaternion)b.Jb.Orientation : Transform.Rotation;
+        get => Body is { } b && b.SyncedVersion == Transform.Version ? (Quaternion)b.Jb.Orientation : Transform.Rotation;
         set
         {
             Transform.Rotation = value;

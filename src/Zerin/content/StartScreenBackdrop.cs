@@ -7,26 +7,10 @@ namespace Zerin.Content;
 /// <summary>
 /// The start screen's 3-D backdrop: a small piece of the arena's dry steppe with stone walls, rocks, an olive tree and
 /// a clay house, and the player's blue tank slowly turning in the middle of it, seen from low and to the left so the
-/// menu has room on the left of the window.
+/// menu has room on the left of the window. Colours and tank models are the arena's own.
 /// </summary>
 internal static class StartScreenBackdrop
 {
-    public static readonly Color Sky = new(0.58f, 0.74f, 0.86f);
-    private static readonly Color Ground = new(0.76f, 0.69f, 0.50f);
-    private static readonly Color GroundDark = new(0.66f, 0.59f, 0.42f);
-    private static readonly Color Wall = new(0.80f, 0.74f, 0.64f);
-    private static readonly Color WallCap = new(0.68f, 0.62f, 0.54f);
-    private static readonly Color Plaster = new(0.90f, 0.84f, 0.72f);
-    private static readonly Color Roof = new(0.72f, 0.36f, 0.26f);
-    private static readonly Color Rock = new(0.58f, 0.54f, 0.50f);
-    private static readonly Color Crate = new(0.70f, 0.52f, 0.32f);
-    private static readonly Color Trunk = new(0.45f, 0.33f, 0.24f);
-    private static readonly Color Leaves = new(0.42f, 0.55f, 0.30f);
-    private static readonly Color TankBlue = new(0.16f, 0.45f, 0.86f);
-    private static readonly Color TrackGrey = new(0.34f, 0.33f, 0.33f);
-    private static readonly Color EnemyRed = new(0.86f, 0.22f, 0.18f);
-    private static readonly Color Steel = new(0.30f, 0.32f, 0.36f);
-
     /// <summary>Where the tank stands; the camera frames it right of the window's centre.</summary>
     public static readonly Vector3 TankSpot = new(0, 0, 0);
 
@@ -40,32 +24,32 @@ internal static class StartScreenBackdrop
         var camObj = new SceneObject("Camera");
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 34f;
-        cam.ClearColor = Sky;
+        cam.ClearColor = Palette.Sky;
         // Look down at 20 degrees from the front left, with the sun behind; aim left of the tank so it stands right
         // of centre and the menu has the left of the window.
         camObj.Transform.Rotation = Rotations.Euler(13, 18, 0);
         var aim = TankSpot + new Vector3(0, 1.6f, 0) - camObj.Transform.Right * 3.4f;
         camObj.Transform.Position = aim - camObj.Transform.Forward * 16f;
 
-        Add("Steppe", Mesh.Plane(600, 600), Ground, Vector3.Zero);
-        Add("Track", Mesh.Box(3.2f, 0.02f, 200), GroundDark, new Vector3(-1, 0.01f, 40), -8);
+        Add("Steppe", Mesh.Plane(600, 600), Palette.Ground, Vector3.Zero);
+        Add("Track", Mesh.Box(3.2f, 0.02f, 200), Palette.GroundDark, new Vector3(-1, 0.01f, 40), -8);
 
-        var (tank, turret) = BuildTank("Tank", TankBlue, TankSpot, -130);
+        var (tank, turret) = BuildTank("Tank", human: true, Palette.Human, TankSpot, -130);
         tank.AddComponent<Turntable>().DegreesPerSecond = 9f;
         var scan = turret.AddComponent<Turntable>();
         scan.DegreesPerSecond = 0;
         scan.SwingDegrees = 28;
-        BuildTank("Enemy", EnemyRed, new Vector3(11, 0, 24), 200);
+        BuildTank("Enemy", human: false, Palette.Bots[0], new Vector3(11, 0, 24), 200);
 
         // The stage around the tank: walls, rocks, crates, a tree and a house, all behind it from the camera.
         WallRun(new Vector3(8, 0, 10), 25, 9);
         WallRun(new Vector3(-9, 0, 13), -10, 7);
-        Add("Rock", Mesh.Sphere(1.6f, 7), Rock, new Vector3(6.5f, 0.4f, 3.5f), 20, new Vector3(1.2f, 0.7f, 1f));
-        Add("Rock", Mesh.Sphere(1.0f, 6), Rock, new Vector3(7.8f, 0.3f, 1.6f), 70, new Vector3(1f, 0.6f, 1.3f));
-        Add("Rock", Mesh.Sphere(2.2f, 7), Rock, new Vector3(-12, 0.5f, 6), 40, new Vector3(1.3f, 0.8f, 1f));
-        Add("Crate", Mesh.Box(1.4f, 1.4f, 1.4f), Crate, new Vector3(-4.5f, 0.7f, 6.5f), 15);
-        Add("Crate", Mesh.Box(1.0f, 1.0f, 1.0f), Crate, new Vector3(-3.4f, 0.5f, 7.4f), -20);
-        Add("Crate", Mesh.Box(1.0f, 1.0f, 1.0f), Crate, new Vector3(-4.2f, 1.9f, 6.6f), 40);
+        Add("Rock", Mesh.Sphere(1.6f, 7), Palette.Rock, new Vector3(6.5f, 0.4f, 3.5f), 20, new Vector3(1.2f, 0.7f, 1f));
+        Add("Rock", Mesh.Sphere(1.0f, 6), Palette.Rock, new Vector3(7.8f, 0.3f, 1.6f), 70, new Vector3(1f, 0.6f, 1.3f));
+        Add("Rock", Mesh.Sphere(2.2f, 7), Palette.Rock, new Vector3(-12, 0.5f, 6), 40, new Vector3(1.3f, 0.8f, 1f));
+        Add("Crate", Mesh.Box(1.4f, 1.4f, 1.4f), Palette.Crate, new Vector3(-4.5f, 0.7f, 6.5f), 15);
+        Add("Crate", Mesh.Box(1.0f, 1.0f, 1.0f), Palette.Crate, new Vector3(-3.4f, 0.5f, 7.4f), -20);
+        Add("Crate", Mesh.Box(1.0f, 1.0f, 1.0f), Palette.Crate, new Vector3(-4.2f, 1.9f, 6.6f), 40);
         Tree(new Vector3(3.5f, 0, 12.5f), 1.15f);
         Tree(new Vector3(-15, 0, 16), 1.4f);
         Tree(new Vector3(14, 0, 4), 0.9f);
@@ -73,26 +57,17 @@ internal static class StartScreenBackdrop
         House(new Vector3(16, 0, 18), -30);
     }
 
-    private static (SceneObject Tank, SceneObject Turret) BuildTank(string name, Color color, Vector3 position, float yaw)
+    // The arena's own tank models, painted as the arena paints its slots.
+    private static (SceneObject Tank, SceneObject Turret) BuildTank(string name, bool human, Color color, Vector3 position, float yaw)
     {
         var tank = new SceneObject(name);
         tank.Transform.Position = position;
         tank.Transform.Rotation = Rotations.FromYaw(yaw);
-
-        // One white material per part; the vertex tints carry the paint and the track grey.
-        var hull = new Mesh("Hull")
-            .Append(Mesh.Box(0.7f, 0.7f, 4.2f), Matrix4x4.CreateTranslation(-1.15f, 0.35f, 0), TrackGrey)
-            .Append(Mesh.Box(0.7f, 0.7f, 4.2f), Matrix4x4.CreateTranslation(1.15f, 0.35f, 0), TrackGrey)
-            .Append(Mesh.Box(2.2f, 0.65f, 3.6f), Matrix4x4.CreateTranslation(0, 0.85f, -0.1f), color)
-            .Append(Mesh.Box(1.8f, 0.2f, 1.0f), Matrix4x4.CreateTranslation(0, 1.275f, -1.25f), color);
-        Part(tank, "Hull", hull, Color.White, Vector3.Zero);
-
-        var turret = tank.CreateChild("Turret", new Vector3(0, 1.18f, -0.3f));
-        var top = new Mesh("Turret")
-            .Append(Mesh.Cylinder(0.85f, 0.6f, 8), Matrix4x4.CreateTranslation(0, 0.3f, 0), color)
-            .Append(Mesh.Box(0.5f, 0.25f, 0.5f), Matrix4x4.CreateTranslation(0.3f, 0.72f, -0.25f), color);
-        Part(turret, "Turret", top, Color.White, Vector3.Zero);
-        Part(turret, "Barrel", Mesh.Cylinder(0.13f, 2.2f, 8), Steel, new Vector3(0, 0.32f, 1.75f), Rotations.Euler(90, 0, 0));
+        Part(tank, "Tracks", TankModels.Tracks, color, Vector3.Zero);
+        Part(tank, "Hull", human ? TankModels.HumanHull : TankModels.BotHull, color, Vector3.Zero);
+        var turret = tank.CreateChild("Turret", human ? new Vector3(0, 1.42f, -0.2f) : new Vector3(0, 1.5f, -0.1f));
+        Part(turret, "TurretShell", human ? TankModels.HumanTurret : TankModels.BotTurret, color, Vector3.Zero);
+        Part(turret, "Barrel", TankModels.Barrel, color, human ? new Vector3(0, 0.1f, 0.6f) : new Vector3(0, 0.05f, 0.75f));
         return (tank, turret);
     }
 
@@ -105,22 +80,22 @@ internal static class StartScreenBackdrop
             if (i % 4 == 3) continue;
             float h = i % 3 == 1 ? 0.9f : 1.3f;
             var at = start + dir * (i * 1.6f);
-            Add("Wall", Mesh.Box(1.55f, h, 0.7f), Wall, at + new Vector3(0, h / 2, 0), yaw);
-            Add("WallCap", Mesh.Box(1.6f, 0.14f, 0.8f), WallCap, at + new Vector3(0, h + 0.07f, 0), yaw);
+            Add("Wall", Mesh.Box(1.55f, h, 0.7f), Palette.Wall, at + new Vector3(0, h / 2, 0), yaw);
+            Add("WallCap", Mesh.Box(1.6f, 0.14f, 0.8f), Palette.WallCap, at + new Vector3(0, h + 0.07f, 0), yaw);
         }
     }
 
     private static void Tree(Vector3 at, float size)
     {
-        Add("Trunk", Mesh.Cylinder(0.22f * size, 2.2f * size, 6), Trunk, at + new Vector3(0, 1.1f * size, 0));
-        Add("Leaves", Mesh.Sphere(1.5f * size, 7), Leaves, at + new Vector3(0, 2.9f * size, 0), 0, new Vector3(1.1f, 0.8f, 1.1f));
-        Add("Leaves", Mesh.Sphere(1.0f * size, 6), Leaves, at + new Vector3(0.9f * size, 2.4f * size, 0.5f * size), 30);
+        Add("Trunk", Mesh.Cylinder(0.22f * size, 2.2f * size, 6), Palette.Trunk, at + new Vector3(0, 1.1f * size, 0));
+        Add("Leaves", Mesh.Sphere(1.5f * size, 7), Palette.Leaves, at + new Vector3(0, 2.9f * size, 0), 0, new Vector3(1.1f, 0.8f, 1.1f));
+        Add("Leaves", Mesh.Sphere(1.0f * size, 6), Palette.Leaves, at + new Vector3(0.9f * size, 2.4f * size, 0.5f * size), 30);
     }
 
     private static void House(Vector3 at, float yaw)
     {
-        Add("House", Mesh.Box(6, 3.2f, 5), Plaster, at + new Vector3(0, 1.6f, 0), yaw);
-        Add("Roof", Mesh.Frustum(4.6f, 0.4f, 1.8f, 4), Roof, at + new Vector3(0, 4.1f, 0), yaw + 45, new Vector3(1.05f, 1, 0.9f));
+        Add("House", Mesh.Box(6, 3.2f, 5), Palette.Plaster, at + new Vector3(0, 1.6f, 0), yaw);
+        Add("Roof", Mesh.Frustum(4.6f, 0.4f, 1.8f, 4), Palette.Roof, at + new Vector3(0, 4.1f, 0), yaw + 45, new Vector3(1.05f, 1, 0.9f));
     }
 
     private static void Add(string name, Mesh mesh, Color color, Vector3 position, float yaw = 0, Vector3? scale = null)

@@ -90,5 +90,10 @@ public class NavAgentTests
         var corners = new List<Vector3>();
         Assert.True(grid.FindPath(new Vector3(-5, 0, -6), new Vector3(-5, 0, 6), corners));
         Assert.True(corners.Count >= 3, "the path must turn at the wall end");
+        // Round the wall's end, clear of it by the agent's radius: at best about 32.8 units; an unsmoothed
+        // staircase of cells would be about 35.3.
+        float length = 0;
+        for (int i = 1; i < corners.Count; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
+        Assert.True(length > 32.5f && length < 34.2f, $"length {length}: {string.Join(" ", corners)}");
     }
 }

@@ -106,6 +106,46 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void PooledShellRelaunchedAfterReactivationFliesLikeAFreshOne()
+    {
+        using var s = new PhysicsScene();
+        s.World.Gravity = new Vector3(0, -9.81f, 0);
+        var origin = new Vector3(0, 10, 0);
+        var v0 = new Vector3(3, 2, 0);
+        var shell = s.Sphere("shell", origin, 0.1f, mass: 0.5f, trigger: true);
+        var body = PhysicsScene.Body(shell);
+        var first = new List<Vector3>();
+        body.Velocity = v0;
+        for (int i = 0; i < 20; i++) { s.Step(); first.Add(shell.Transform.Position); }
+        // Back to the pool and out again, as a pool does between two shots.
+        shell.SetActive(false);
+        s.Step(3);
+        shell.Transform.Position = origin;
+        shell.SetActive(true);
+        body.Velocity = v0;
+        for (int i = 0; i < 20; i++)
+        {
+            s.Step();
+            Assert.True(Vector3.Distance(first[i], shell.Transform.Position) < 1e-4f, $"step {i}: {first[i]} vs {shell.Transform.Position}");
+        }
+    }
+
+    [Fact]
+    public void VelocityWrittenToASleepingBodyMovesItInTheNextStep()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box("box", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1);
+        var body = PhysicsScene.Body(box);
+        s.Step(120);
+        Assert.True(body.IsSleeping);
+        body.Velocity = new Vector3(2, 0, 0);
+        s.Step();
+        Assert.True(box.Transform.Position.X > 0.02f, $"did not move: {box.Transform.Position}");
+        Assert.False(body.IsSleeping);
+    }
+
+    [Fact]
     public void KinematicBodyIgnoresGravityAndFallsWhenSwitchedBack()
     {
         using var s = new PhysicsScene();
@@ -178,6 +218,25 @@ public class RigidBodyTests
         s.Step(100);
         Assert.InRange(box.Transform.Position.Y, 0.47f, 0.52f);
         Assert.InRange(box.Transform.Position.X, 7.9f, 8.1f);
+    }
+
+    [Fact]
+    public void DestroyedObjectsLeaveTheWorldForGood()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box("box", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1);
+        var wall = s.Box("wall", new Vector3(4, 1, 0), new Vector3(0.5f, 2, 4));
+        s.Step(3);
+        Assert.Equal(3, s.World.BodyCount);
+        box.Destroy();
+        wall.Destroy();
+        s.Step();
+        Assert.Equal(1, s.World.BodyCount);
+        var found = new List<Collider>();
+        Assert.Equal(0, s.World.OverlapSphere(new Vector3(0, 0.5f, 0), 0.3f, found));
+        Assert.Equal(0, s.World.OverlapSphere(new Vector3(4, 1, 0), 0.3f, found));
+        Assert.False(s.World.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitX, out _, 10f));
     }
 
     [Fact]

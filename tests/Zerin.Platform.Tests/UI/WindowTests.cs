@@ -22,7 +22,7 @@ internal static class WindowProbe
     public static string? Unavailable()
     {
         if (WindowRun.Unavailable() == null) return null;
-        if (OperatingSystem.IsLinux() && Desktop.DisplayCheck.CanOpenWindow(out _)) return null;
+        if (OperatingSystem.IsLinux() && Desktop.DisplayCheck.CanOpenWindow(out _)) { Desktop.DisplayCheck.Release(); return null; }
         return "neither Xvfb (apt-get install xvfb) nor a reachable display: the window test cannot run here";
     }
 
