@@ -9,10 +9,14 @@ namespace Zerin;
 /// choice switches to the name layout, where an accepted name is handed to the solo arena through
 /// <see cref="m_userName"/> and the arena "Main" is loaded. The scene binds the buttons to the operations below.
 /// </summary>
-public partial class StartManager : Component
+public sealed class StartManager : Component
 {
     public const string SoloScene = "Main";
     public const string LobbyScene = "MultiplayerMenu";
+
+    /// <summary>The last accepted solo name, or none before the first. One per engine thread, so side-by-side test
+    /// engines do not share it.</summary>
+    [ThreadStatic] public static string? m_userName;
 
     public Button singleGameButton = null!;
     public Button multiplayerGameButton = null!;

@@ -1,14 +1,18 @@
 using Zerin.Platform;
+using Zerin.Platform.UI;
 
 namespace Zerin;
 
 /// <summary>
-/// The solo arena's controller: the running-time label (the clock part), the settings button that opens the
-/// settings panel, and the quit button that leads back to the start screen. The arena starts with the panel hidden.
+/// The solo arena's controller: the running-time label, which the director quotes at match end, the settings button
+/// that opens the settings panel, and the quit button that leads back to the start screen. The arena starts with the
+/// panel hidden.
 /// </summary>
-public partial class UIController
+public sealed class UIController : Component
 {
     public const string StartScene = "startScreen";
+
+    public Label scoreLabel = null!;
 
     /// <summary>The arena's settings panel. An arena that configures none gets the standard button and panel of
     /// <see cref="ArenaSettingsPanel"/> on its first frame.</summary>
@@ -19,6 +23,8 @@ public partial class UIController
         settingsMenu ??= ArenaSettingsPanel.BuildSolo(this);
         settingsMenu.Close();
     }
+
+    protected override void Update() => scoreLabel.Text = ArenaClock.Format(Time.RealtimeSinceStartup);
 
     /// <summary>Settings button: shows the settings panel.</summary>
     public void OnOpenSettings() => settingsMenu!.Open();
