@@ -37,7 +37,9 @@ internal sealed class SoloHud
         var clock = Ui.CreateLabel(clockPanel, "Clock", "0", 28);
         clock.Color = Ink;
         clock.RectTransform.Fill(4);
-        clockPanel.SceneObject.AddComponent(new UIController { scoreLabel = clock });
+        // The controller runs the clock; its settings button (top right) and panel are part of the arena from the start.
+        var controller = clockPanel.SceneObject.AddComponent(new UIController { scoreLabel = clock });
+        ArenaSettingsPanel.BuildSolo(controller);
 
         var joystick = Ui.CreateJoystick(canvas, "Joystick", 220);
         joystick.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(60, -50), new Vector2(220, 220));

@@ -64,8 +64,11 @@ public class MainSceneTests
         Assert.InRange(Vector3.Dot(camera.Transform.Forward, -Vector3.UnitY), 0.5f, 0.9f);
 
         Assert.Equal("ROUND 1", director.m_MessageText.Text);
+        var controller = host.Engine.FindObjectOfType<UIController>()!;
+        Assert.Same(controller.scoreLabel, director.m_UIcontroller);
+        Assert.False(controller.settingsMenu!.SceneObject.ActiveSelf, "the settings panel shows at the start");
         var roles = host.Engine.FindObjectsOfType<RectTransform>().Select(r => r.KeyRole).ToHashSet();
-        Assert.Superset(new HashSet<KeyRole> { KeyRole.Joystick, KeyRole.Fire, KeyRole.Reverse }, roles);
+        Assert.Superset(new HashSet<KeyRole> { KeyRole.Joystick, KeyRole.Fire, KeyRole.Reverse, KeyRole.Back }, roles);
         var music = director.SceneObject.GetComponent<AudioSource>()!;
         Assert.True(music.Loop && music.Clip != null, "no looping music on the director");
         Assert.Empty(errors);
