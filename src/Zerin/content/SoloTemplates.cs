@@ -58,7 +58,7 @@ internal sealed class SoloTemplates
         r.SharedMaterial = new Material(color ?? Color.White);
     }
 
-    private static RigidBody TankBody(SceneObject root)
+    private static void TankBody(SceneObject root)
     {
         root.Layer = SoloLayers.Tank;
         var body = root.AddComponent<RigidBody>();
@@ -69,7 +69,6 @@ internal sealed class SoloTemplates
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = HullColliderSize;
         collider.Center = HullColliderCentre;
-        return body;
     }
 
     private static SceneObject FirePoint(SceneObject turret) =>
@@ -112,7 +111,7 @@ internal sealed class SoloTemplates
 
     private void BuildHumanTank(SceneObject root)
     {
-        var body = TankBody(root);
+        TankBody(root);
         Part(root, "Tracks", TankModels.Tracks, Vector3.Zero);
         Part(root, "Hull", TankModels.HumanHull, Vector3.Zero);
         var turret = root.CreateChild("Turret", new Vector3(0, 1.42f, -0.2f));
@@ -145,7 +144,6 @@ internal sealed class SoloTemplates
         {
             m_MovementAudio = engineAudio, m_EngineIdling = SoloSounds.EngineIdle, m_EngineDriving = SoloSounds.EngineDriving,
         });
-        _ = body;
     }
 
     private void BuildBotTank(SceneObject root)
