@@ -127,6 +127,8 @@ public static class MainScene
         camera.NearClip = 1f;
         camera.FarClip = 300f;
         camera.ClearColor = Palette.Sky;
+        // The ears ride with the rig, which stands on the ground among the player's tanks, not with the camera 80 units up.
+        rig.AddComponent<AudioListener>();
         return rig.AddComponent<CameraControl>();
     }
 

@@ -80,7 +80,7 @@ internal sealed class SoloTemplates
         source.Clip = SoloSounds.EngineIdle;
         source.Loop = true;
         source.Volume = 0.25f;
-        source.Spatial = true;
+        Hearable(source);
         source.PlayOnEnable = true;
         return source;
     }
@@ -89,8 +89,16 @@ internal sealed class SoloTemplates
     {
         var source = o.AddComponent<AudioSource>();
         source.Volume = volume;
-        source.Spatial = true;
+        Hearable(source);
         return source;
+    }
+
+    /// <summary>Spatial, and loud enough across the camera's view: the listener stands with the player's tank.</summary>
+    private static void Hearable(AudioSource source)
+    {
+        source.Spatial = true;
+        source.MinDistance = 8f;
+        source.MaxDistance = 150f;
     }
 
     /// <summary>The world canvas over a tank: the bars, hidden with the tank's controls between rounds.</summary>

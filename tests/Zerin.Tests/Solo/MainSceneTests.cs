@@ -62,6 +62,7 @@ public class MainSceneTests
         var camera = director.m_CameraControl.m_Camera;
         Assert.True(camera.Orthographic);
         Assert.InRange(Vector3.Dot(camera.Transform.Forward, -Vector3.UnitY), 0.5f, 0.9f);
+        Assert.NotNull(director.m_CameraControl.GetComponent<AudioListener>());
 
         Assert.Equal("ROUND 1", director.m_MessageText.Text);
         var controller = host.Engine.FindObjectOfType<UIController>()!;
