@@ -22,26 +22,25 @@ public sealed class Autopilot : Component
 
     private const int StickPointer = 9001;
     private const int FirePointer = 9002;
-    private const float FireRange = 22f;
-    private const float AimTolerance = 8f;
     // A level shot from the muzzle falls to the ground after about this long.
     private const float FlightSeconds = 0.59f;
+    // The tank circles its target at about this distance: the AI aims where a tank is, not where it goes, so a tank
+    // that keeps crossing its line of fire is rarely hit. Nearer than the minimum its own shells would hurt it too.
+    private const float OrbitRadius = 15f;
+    private const float MinFireDistance = 8f;
+    private const float MaxFireDistance = 20f;
+    private const float AimTolerance = 6f;
+    private const float ShotInterval = 0.9f;
+    // A shot not lined up by then is given up for a while, so the tank does not run onto its target.
+    private const float AimSeconds = 0.3f;
 
     private GameManager _director = null!;
     private Joystick _joystick = null!;
     private Joybutton _fire = null!;
     private bool _stickDown, _fireDown;
-    // Closer than this the tank breaks away and comes round again: a tank that stops is an easy mark.
-    private const float BreakAwayDistance = 9f;
-    private const float BreakAwaySeconds = 1.1f;
-    private const float WeaveDegrees = 35f;
-    private const float WeaveSeconds = 1.6f;
-    // Nearer than this a shell of its own would hurt the tank too.
-    private const float MinFireDistance = 7f;
-
-    private float _releaseFireAt, _nextShotAt, _dodgeUntil, _stuckCheckAt, _breakUntil;
+    private float _releaseFireAt, _nextShotAt, _dodgeUntil, _stuckCheckAt, _aimSince = -1f;
     private Vector3 _stuckCheckFrom;
-    private float _dodgeSide = 1f;
+    private float _side = 1f;
     private bool _started;
 
     protected override void Awake() => AutopilotInput.Of(Engine).Pilot = this;
@@ -78,37 +77,46 @@ public sealed class Autopilot : Component
 
         if (now >= _stuckCheckAt)
         {
-            // Pressed against a wall for a second: swerve aside for a moment.
-            if (Vector3.Distance(position, _stuckCheckFrom) < 0.5f && distance > 8f)
+            // Pressed against a wall for a second: circle the other way for a moment.
+            if (Vector3.Distance(position, _stuckCheckFrom) < 0.5f)
             {
                 _dodgeUntil = now + 1.2f;
-                _dodgeSide = -_dodgeSide;
+                _side = -_side;
             }
             _stuckCheckFrom = position;
             _stuckCheckAt = now + 1f;
         }
-        if (distance < BreakAwayDistance && now >= _breakUntil + 0.5f)
-        {
-            _breakUntil = now + BreakAwaySeconds;
-            _dodgeSide = -_dodgeSide;
-        }
-        // Weave on the way in and break away when close; in firing range, and while charging, hold the aim (the
-        // shell leaves along the hull when the button is let go).
-        float driveYaw = now < _dodgeUntil ? wantedYaw + 90f * _dodgeSide
-            : now < _breakUntil ? wantedYaw + 135f * _dodgeSide
-            : _fireDown || distance < FireRange ? wantedYaw
-            : wantedYaw + WeaveDegrees * MathF.Sin(now * 2f * MathF.PI / WeaveSeconds);
-        // Always on the move: the AI aims where a tank is, not where it goes.
-        PushStick(driveYaw - SettleYaw, 0.95f);
 
-        float aimError = MathF.Abs(Rotations.DeltaAngle(Rotations.Yaw(tank.Transform.Rotation), wantedYaw));
-        if (_fireDown && now >= _releaseFireAt) ReleaseFire();
-        else if (!_fireDown && now >= _nextShotAt && distance < FireRange && distance > MinFireDistance && aimError < AimTolerance)
+        bool shooting = _fireDown || (now >= _nextShotAt && now >= _dodgeUntil && distance > MinFireDistance && distance < MaxFireDistance);
+        if (shooting && !_fireDown)
         {
-            float speed = distance / FlightSeconds;
-            float charge = MathF.Max(0f, (speed - movement.tankShoot.m_MinLaunchForce) / movement.tankShoot.m_ChargeSpeed);
-            PressFire(now + MathF.Min(charge, movement.tankShoot.m_MaxChargeTime * 0.95f));
+            if (_aimSince < 0) _aimSince = now;
+            else if (now - _aimSince > AimSeconds)
+            {
+                _aimSince = -1f;
+                _nextShotAt = now + ShotInterval * 0.5f;
+                shooting = false;
+            }
         }
+        if (shooting)
+        {
+            // Swing onto the target at full speed, fire, then circle on: the AI's shells land where a tank was.
+            PushStick(wantedYaw - SettleYaw, 0.95f);
+            float aimError = MathF.Abs(Rotations.DeltaAngle(Rotations.Yaw(tank.Transform.Rotation), wantedYaw));
+            if (_fireDown && now >= _releaseFireAt) ReleaseFire();
+            else if (!_fireDown && aimError < AimTolerance)
+            {
+                float speed = distance / FlightSeconds;
+                float charge = MathF.Max(0f, (speed - movement.tankShoot.m_MinLaunchForce) / movement.tankShoot.m_ChargeSpeed);
+                PressFire(now + MathF.Min(charge, movement.tankShoot.m_MaxChargeTime * 0.95f));
+                _aimSince = -1f;
+            }
+            return;
+        }
+
+        // Circle: mostly across the line to the target, partly in or out to hold the orbit's distance.
+        float inward = Math.Clamp((distance - OrbitRadius) / (OrbitRadius * 0.4f), -1f, 1f) * 75f;
+        PushStick(wantedYaw + _side * (90f - inward) - SettleYaw, 0.95f);
     }
 
     private SceneObject? NearestBot(Vector3 from)
@@ -161,7 +169,7 @@ public sealed class Autopilot : Component
         if (!_fireDown) return;
         Engine.Input.PointerUp(FirePointer, _fire.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
         _fireDown = false;
-        _nextShotAt = Time.Time + 0.4f;
+        _nextShotAt = Time.Time + ShotInterval;
     }
 
     /// <summary>Steps the turn rule (interpolate by <paramref name="factor"/>, then add the camera yaw) from rest with
