@@ -50,8 +50,41 @@ public sealed class PhysicsBenchmark : IBenchmark
         Figures.Print("physics.overhead_vs_unguarded.ratio", oursSmall / plainSmall, "x");
         Figures.Print("physics.small.trigger_entries", entries, "count");
 
+        MeasureQueries();
         MeasureNavigation();
         return 0;
+    }
+
+    // Overlap, sphere cast and ray cast against a few walls and a trigger, warm.
+    private static void MeasureQueries()
+    {
+        using var host = new HeadlessHost();
+        var engine = host.Engine;
+        void Wall(string name, Vector3 at, Vector3 size, bool trigger = false)
+        {
+            var o = new SceneObject(name, engine);
+            o.Transform.Position = at;
+            var c = o.AddComponent<BoxCollider>();
+            c.Size = size;
+            c.IsTrigger = trigger;
+        }
+        Wall("floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+        Wall("wall1", new Vector3(3, 1, 0), new Vector3(0.5f, 2, 4));
+        Wall("wall2", new Vector3(6, 1, 0), new Vector3(0.5f, 2, 4));
+        Wall("pickup", new Vector3(1.5f, 1, 0), Vector3.One, trigger: true);
+        host.StepSeconds(Dt, 2);
+        var world = PhysicsWorld.Of(engine);
+        var found = new List<Collider>(16);
+        void Run()
+        {
+            world.OverlapSphere(new Vector3(3, 1, 0), 4f, found);
+            world.SphereCast(new Vector3(0, 1, 0), 0.5f, Vector3.UnitX, out _, 50f);
+            world.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out _);
+        }
+        for (int i = 0; i < 1000; i++) Run();
+        var times = Figures.TimeEach(5000, Run);
+        Figures.Print("physics.query.us", Figures.Median(times), "us");
+        Figures.Print("physics.query.alloc_bytes", Figures.AllocatedPerCall(5000, Run), "bytes");
     }
 
     private readonly record struct ArenaSize(int Tanks, int Shells);

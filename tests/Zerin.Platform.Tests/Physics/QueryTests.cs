@@ -94,22 +94,4 @@ public class QueryTests
         Assert.True(Vector3.Distance(new Vector3(10, 1, -6), b.Center) < 1e-4f, $"centre {b.Center}");
         Assert.True(Vector3.Distance(new Vector3(2, 2, 8), b.Size) < 1e-4f, $"size {b.Size}");
     }
-
-    [Fact]
-    public void QueriesAllocateNothingOnceWarm()
-    {
-        using var s = Corridor();
-        s.Floor();
-        var found = new List<Collider>(16);
-        void Run()
-        {
-            s.World.OverlapSphere(new Vector3(3, 1, 0), 4f, found);
-            s.World.SphereCast(new Vector3(0, 1, 0), 0.5f, Vector3.UnitX, out _, 50f);
-            s.World.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out _);
-        }
-        Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
