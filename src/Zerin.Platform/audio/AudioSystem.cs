@@ -80,7 +80,8 @@ public sealed class AudioSystem : EngineSystem
             Engine.Log.Warning("audio: headless, no audio device; sound plays in silence.");
             return;
         }
-        _backend = Desktop.AudioDeviceBackend.TryOpen(out string? problem);
+        string? problem = "this host has no audio device";
+        _backend = Engine.Backends.OpenAudio?.Invoke(out problem);
         if (_backend == null)
         {
             _backend = new SilentAudioBackend();

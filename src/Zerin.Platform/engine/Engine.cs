@@ -8,6 +8,9 @@ public sealed record EngineOptions
 
     /// <summary>No window, no audio device, no browser.</summary>
     public bool Headless { get; init; } = true;
+
+    /// <summary>The host's drawing, interface and sound devices.</summary>
+    public EngineBackends Backends { get; init; } = EngineBackends.None;
 }
 
 /// <summary>
@@ -42,6 +45,7 @@ public sealed class Engine
 
     public EngineOptions Options { get; }
     public bool IsHeadless => Options.Headless;
+    public EngineBackends Backends => Options.Backends;
     public GameClock Time { get; } = new();
     public SeededRandom Random { get; }
     public SceneManager Scenes { get; }

@@ -7,6 +7,7 @@ namespace Zerin.Platform.Rendering;
 public sealed class ParticleSystem : EngineSystem
 {
     private readonly List<ParticleEmitter> _emitters = new();
+    private IParticleRenderer? _renderer;
 
     /// <summary>The particle system of <paramref name="engine"/>, made on first use.</summary>
     public static ParticleSystem Of(Engine engine) => engine.GetOrAddSystem(static () => new ParticleSystem());
@@ -41,11 +42,16 @@ public sealed class ParticleSystem : EngineSystem
             if (!_emitters[i].IsPlaying) _emitters.RemoveAt(i);
     }
 
-    protected internal override void DrawWorld(RenderView view) => Desktop.ParticleDrawer.Draw(view, _emitters);
+    protected internal override void DrawWorld(RenderView view)
+    {
+        _renderer ??= Engine.Backends.CreateParticleRenderer?.Invoke();
+        _renderer?.Draw(view, _emitters);
+    }
 
     protected internal override void Shutdown()
     {
         _emitters.Clear();
-        Desktop.ParticleDrawer.Release();
+        _renderer?.Dispose();
+        _renderer = null;
     }
 }

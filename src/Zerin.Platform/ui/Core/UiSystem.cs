@@ -11,6 +11,7 @@ namespace Zerin.Platform.UI;
 public sealed partial class UiSystem : EngineSystem
 {
     private readonly List<Canvas> _canvases = new();
+    private IUiPainter? _painter;
     private readonly List<Canvas> _ordered = new();
     private readonly List<Widget> _widgetScratch = new();
     private bool _orderDirty = true;
@@ -60,10 +61,15 @@ public sealed partial class UiSystem : EngineSystem
     protected internal override void DrawScreen(RenderView view)
     {
         RefreshLayout(view.ScreenSize);
-        Draw(Desktop.UI.RaylibUiPainter.For(this));
+        _painter ??= Engine.Backends.CreateUiPainter?.Invoke(this);
+        if (_painter != null) Draw(_painter);
     }
 
-    protected internal override void Shutdown() => Desktop.UI.RaylibUiPainter.Release(this);
+    protected internal override void Shutdown()
+    {
+        (_painter as IDisposable)?.Dispose();
+        _painter = null;
+    }
 
     /// <summary>Lays out every canvas for a window of <paramref name="screenSize"/> pixels.</summary>
     public void RefreshLayout(Vector2 screenSize)

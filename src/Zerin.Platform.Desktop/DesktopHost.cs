@@ -28,6 +28,14 @@ public sealed class DesktopHost
     /// <summary>Called once the engine exists, before the first scene loads (register systems, open settings).</summary>
     public Action<Engine>? Configure { get; init; }
 
+    /// <summary>What the window lends the engine's systems: the raylib painter, particle drawer and audio device.</summary>
+    public static EngineBackends Backends { get; } = new()
+    {
+        OpenAudio = AudioDeviceBackend.TryOpen,
+        CreateUiPainter = ui => new UI.RaylibUiPainter(ui),
+        CreateParticleRenderer = () => new ParticleDrawer(),
+    };
+
     public DesktopHost(BuildList buildList, HostOptions options)
     {
         _buildList = buildList;
@@ -66,7 +74,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        var engine = new Engine(_buildList, new EngineOptions { Seed = _options.Seed, Headless = false });
+        var engine = new Engine(_buildList, new EngineOptions { Seed = _options.Seed, Headless = false, Backends = Backends });
         engine.MakeCurrent();
         engine.Log.WriteToStandardError = _options.LogToStandardError;
         Configure?.Invoke(engine);

@@ -9,12 +9,12 @@ namespace Zerin.Platform.Desktop;
 /// mode. Depth is tested but not written, so particles hide behind walls without cutting holes in each other; culling
 /// is off because the host's Z mirror flips the winding. Engine thread, desktop host only.
 /// </summary>
-internal static class ParticleDrawer
+internal sealed class ParticleDrawer : IParticleRenderer
 {
     private const int QuadsPerBatch = 1024;
-    private static Texture2D _soft;
+    private Texture2D _soft;
 
-    public static void Draw(RenderView view, IReadOnlyList<ParticleEmitter> emitters)
+    public void Draw(RenderView view, IReadOnlyList<ParticleEmitter> emitters)
     {
         if (view.Camera == null || emitters.Count == 0) return;
         EnsureTexture();
@@ -44,7 +44,7 @@ internal static class ParticleDrawer
         Rlgl.EnableDepthMask();
     }
 
-    private static void DrawEmitter(ParticleEmitter emitter, System.Numerics.Quaternion rotation)
+    private void DrawEmitter(ParticleEmitter emitter, System.Numerics.Quaternion rotation)
     {
         var particles = emitter.Particles;
         for (int start = 0; start < particles.Length; start += QuadsPerBatch)
@@ -79,7 +79,7 @@ internal static class ParticleDrawer
         Rlgl.Vertex3f(gl.X, gl.Y, gl.Z);
     }
 
-    private static void EnsureTexture()
+    private void EnsureTexture()
     {
         if (_soft.Id != 0) return;
         // A white disc that fades to clear at its rim: puffs rather than tiles.
@@ -90,7 +90,7 @@ internal static class ParticleDrawer
     }
 
     /// <summary>Frees the texture while the window (its GL context) still exists.</summary>
-    public static void Release()
+    public void Dispose()
     {
         if (_soft.Id == 0) return;
         if (Raylib.IsWindowReady()) Raylib.UnloadTexture(_soft);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zerin.Platform.UI;
 using RlColor = Raylib_cs.Color;
@@ -12,32 +11,14 @@ namespace Zerin.Platform.Desktop.UI;
 /// </summary>
 public sealed class RaylibUiPainter : IUiPainter, IDisposable
 {
-    private static readonly ConditionalWeakTable<UiSystem, RaylibUiPainter> Painters = new();
     private readonly Fonts _fonts;
     private readonly Stack<UiRect> _clips = new();
 
-    private RaylibUiPainter(Fonts fonts) => _fonts = fonts;
-
-    /// <summary>The painter of <paramref name="system"/>, created (and fonts loaded) on first use.</summary>
-    public static RaylibUiPainter For(UiSystem system)
+    /// <summary>Loads the interface fonts and gives <paramref name="system"/> their text measure.</summary>
+    public RaylibUiPainter(UiSystem system)
     {
-        if (!Painters.TryGetValue(system, out RaylibUiPainter? painter))
-        {
-            painter = new RaylibUiPainter(Fonts.Load(system.Engine.Log));
-            Painters.Add(system, painter);
-            system.TextMeasurer = painter.Measurer;
-        }
-        return painter;
-    }
-
-    /// <summary>Unloads the fonts of <paramref name="system"/>'s painter, if it has one.</summary>
-    public static void Release(UiSystem system)
-    {
-        if (Painters.TryGetValue(system, out RaylibUiPainter? painter))
-        {
-            painter.Dispose();
-            Painters.Remove(system);
-        }
+        _fonts = Fonts.Load(system.Engine.Log);
+        system.TextMeasurer = _fonts.Measurer;
     }
 
     public ITextMeasurer Measurer => _fonts.Measurer;

@@ -91,7 +91,7 @@ public sealed class Fonts : IDisposable
     }
 
     /// <summary>The atlas that looks best at <paramref name="pixelSize"/>.</summary>
-    public Font For(float pixelSize) => pixelSize <= SmallAtlasSize * 0.9f ? _small : _large;
+    internal Font For(float pixelSize) => pixelSize <= SmallAtlasSize * 0.9f ? _small : _large;
 
     /// <summary>Extra space raylib puts after each glyph: none for the TTF, a tenth of the size for raylib's font.</summary>
     public float Spacing(float pixelSize) => IsTrueType ? 0 : pixelSize / 10f;
