@@ -74,14 +74,16 @@ public sealed class AudioSystem : EngineSystem
     protected internal override void OnAttached()
     {
         if (_backend != null) return;
-        if (Engine.IsHeadless)
+        var open = Engine.Backends.OpenAudio;
+        if (open == null)
         {
             _backend = new SilentAudioBackend();
-            Engine.Log.Warning("audio: headless, no audio device; sound plays in silence.");
+            Engine.Log.Warning(Engine.IsHeadless
+                ? "audio: headless, no audio device; sound plays in silence."
+                : "audio: this host has no audio device; sound plays in silence.");
             return;
         }
-        string? problem = "this host has no audio device";
-        _backend = Engine.Backends.OpenAudio?.Invoke(out problem);
+        _backend = open(out string? problem);
         if (_backend == null)
         {
             _backend = new SilentAudioBackend();

@@ -22,7 +22,7 @@ public class AudioWithoutDeviceTests
         // A desktop (not headless) engine opens the real device. On a machine without one (CI, this box) that fails,
         // and the engine must carry on in silence with exactly one warning; where a device exists it is used quietly.
         var engine = new Zerin.Platform.Engine(new BuildList(new SceneDefinition("Empty", "Scenes/Empty", _ => { })),
-            new EngineOptions { Headless = false });
+            new EngineOptions { Headless = false, Backends = Zerin.Platform.Desktop.DesktopHost.Backends });
         engine.Log.WriteToStandardError = false;
         var warnings = new List<string>();
         engine.Log.Written += e => { if (e.Level == LogLevel.Warning) warnings.Add(e.Message); };
