@@ -386,6 +386,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         if (mass > 1e-12f) jb.SetMassInertia(JSymmetricMatrix.Multiply(inertia, rb.Mass / mass), rb.Mass);
         else jb.SetMassInertia(rb.Mass);
+        TuneTiltLock(b);
     }
 
     internal void ApplySettings(PhysicsBody b)
@@ -440,16 +441,33 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (jb.AllowedMotion != axes) jb.AllowedMotion = axes;
     }
 
+    /// <summary>
+    /// How far the tilt lock gives, against the body's own inverse inertia about the locked axes. A rigid hinge
+    /// leaves the weight on one corner again; this much give shares it and keeps a hard corner hit under about 1°.
+    /// </summary>
+    private const float TiltLockGive = 0.06f;
+
     /// <summary>Holds the body at the tilt it has now: the hinge keeps this body axis on the world's free axis.</summary>
-    private static void AimTiltLock(PhysicsBody b)
+    private void AimTiltLock(PhysicsBody b)
     {
         var h = b.TiltLock!;
         h.Initialize(b.TiltLockAxis, AngularLimit.Full);
         b.TiltLockLocal = Vector3.Transform(b.TiltLockAxis, Quaternion.Conjugate((Quaternion)b.Jb.Orientation));
+        TuneTiltLock(b);
+    }
+
+    /// <summary>Scales the lock's give to the body's inertia, so a heavy body is held as firmly as a light one.</summary>
+    private void TuneTiltLock(PhysicsBody b)
+    {
+        if (b.TiltLock is not { } h) return;
+        var inv = b.Jb.InverseInertia;
+        var l = b.LockedAxes;
+        float invLocked = (inv.M11 * l.X + inv.M22 * l.Y + inv.M33 * l.Z) / 2f;
+        h.Softness = TiltLockGive * invLocked * _dt;
     }
 
     /// <summary>Re-aims the tilt lock after the game put the body at a different tilt (a turn about the free axis needs nothing).</summary>
-    internal static void KeepTiltLockAimed(PhysicsBody b)
+    internal void KeepTiltLockAimed(PhysicsBody b)
     {
         if (b.TiltLock == null) return;
         var local = Vector3.Transform(b.TiltLockAxis, Quaternion.Conjugate((Quaternion)b.Jb.Orientation));

@@ -6,20 +6,21 @@ namespace Zerin.Platform.Tests.Physics;
 /// <summary>Ground friction stops a body left sliding and spinning, whether or not its tilt is locked.</summary>
 public class GroundFrictionTests
 {
-    // A tank hull: a flat, wide box, 10 kg.
+    // A tank hull: a flat, wide box (the game's weighs 10 kg).
     private static readonly Vector3 Hull = new(2.6f, 1.4f, 3.7f);
 
     [Theory]
-    [InlineData(false, 1f, 0.5f)]
-    [InlineData(true, 1f, 0.5f)]
-    [InlineData(true, 1f, 0f)]
-    [InlineData(true, 0f, 0.5f)]
-    [InlineData(true, 1f, -0.5f)]
-    public void ASlidingSpinningHullComesToRest(bool locked, float speed, float spin)
+    [InlineData(false, 1f, 0.5f, 10f)]
+    [InlineData(true, 1f, 0.5f, 10f)]
+    [InlineData(true, 1f, 0f, 10f)]
+    [InlineData(true, 0f, 0.5f, 10f)]
+    [InlineData(true, 1f, -0.5f, 10f)]
+    [InlineData(true, 1f, 0.5f, 400f)]
+    public void ASlidingSpinningHullComesToRest(bool locked, float speed, float spin, float mass)
     {
         using var s = new PhysicsScene();
         s.Floor(200);
-        var box = s.Box("hull", new Vector3(0, Hull.Y / 2, 0), Hull, mass: 10);
+        var box = s.Box("hull", new Vector3(0, Hull.Y / 2, 0), Hull, mass: mass);
         var body = PhysicsScene.Body(box);
         body.LockRotationX = body.LockRotationZ = locked;
         s.Step(10);
