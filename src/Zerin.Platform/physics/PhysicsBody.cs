@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics.Constraints;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Zerin.Platform.Physics;
@@ -53,7 +54,14 @@ internal sealed class PhysicsBody
     public bool FollowTarget;         // a standalone collider being carried by its transform this step
     public Vector3 FollowPosition;
     public Quaternion FollowRotation = Quaternion.Identity;
-    public Vector3 SavedAngular;
+    /// <summary>Keeps the body turning about one world axis only (two rotation locks); see <c>ApplySettings</c>.</summary>
+    public HingeAngle? TiltLock;
+    /// <summary>The world axis the body may turn about while <see cref="TiltLock"/> holds.</summary>
+    public Vector3 TiltLockAxis;
+    /// <summary>That axis in the body's frame when the lock was aimed; a teleport that tilts the body re-aims it.</summary>
+    public Vector3 TiltLockLocal;
+    /// <summary>World axes the body must not turn about (1 = locked), as X, Y, Z.</summary>
+    public Vector3 LockedAxes;
     public Vector3 Scale = Vector3.One;
 
     public bool IsStandalone => Owner == null;

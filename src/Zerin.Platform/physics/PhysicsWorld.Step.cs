@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld
             }
             if (b.HasMoveRotation)
             {
-                jb.AngularVelocity = AngularVelocityBetween(jb.Orientation, b.MoveRotationTarget, dt);
+                jb.AngularVelocity = WithoutLockedTurn(b, AngularVelocityBetween(jb.Orientation, b.MoveRotationTarget, dt));
                 if (kinematic) b.MovedKinematic = true;
             }
             if (!kinematic)
@@ -240,6 +240,7 @@ public sealed partial class PhysicsWorld
                 var q = b.HasMoveRotation ? b.MoveRotationTarget : (Quaternion)jb.Orientation;
                 var pivot = b.HasMove ? b.MoveTarget : b.StepPivot;
                 jb.Orientation = q;
+                KeepTiltLockAimed(b);
                 jb.Position = pivot + Vector3.Transform(b.ComLocal, q);
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;

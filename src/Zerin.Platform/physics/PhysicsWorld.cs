@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace Zerin.Platform.Physics;
@@ -335,6 +336,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         jb.Position = pA + Vector3.Transform(com, qA);
         jb.Orientation = qA;
         b.SyncedVersion = t.Version;
+        KeepTiltLockAimed(b);
 
         b.Thickness = float.MaxValue;
         b.HasTriggerShape = false;
@@ -384,6 +386,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         if (mass > 1e-12f) jb.SetMassInertia(JSymmetricMatrix.Multiply(inertia, rb.Mass / mass), rb.Mass);
         else jb.SetMassInertia(rb.Mass);
+        TuneTiltLock(b);
     }
 
     internal void ApplySettings(PhysicsBody b)
@@ -393,14 +396,86 @@ public sealed partial class PhysicsWorld : EngineSystem
         var jb = b.Jb;
         jb.Damping = (1f - 1f / (1f + rb.Drag * _dt), 1f - 1f / (1f + rb.AngularDrag * _dt));
         jb.AffectedByGravity = rb.UseGravity;
-        var axes = MotionAxes.Linear;
-        if (!rb.LockRotationX) axes |= MotionAxes.AngularX;
-        if (!rb.LockRotationY) axes |= MotionAxes.AngularY;
-        if (!rb.LockRotationZ) axes |= MotionAxes.AngularZ;
-        jb.AllowedMotion = axes;
+        ApplyRotationLocks(b);
         jb.Friction = rb.Friction;
         jb.Restitution = rb.Restitution;
     }
+
+    /// <summary>
+    /// Two locks (a tank: no pitch, no roll) become a soft hinge to the world about the one free axis rather than
+    /// Jitter's own axis lock. That lock zeroes the locked inertia, and a body that cannot tilt rests on whichever
+    /// ground contact the solver meets first: all its weight, so all its friction, sits on one corner and it keeps
+    /// turning about that corner, sliding as it goes, long after it was let go. Through the hinge every corner
+    /// carries its share, so friction stops it as it stops a free body. One or three locks keep Jitter's lock
+    /// (three allow no turning to slip into; one leaves the body free to rock onto its other contacts).
+    /// </summary>
+    private void ApplyRotationLocks(PhysicsBody b)
+    {
+        var rb = b.Owner!;
+        var jb = b.Jb;
+        b.LockedAxes = new Vector3(rb.LockRotationX ? 1 : 0, rb.LockRotationY ? 1 : 0, rb.LockRotationZ ? 1 : 0);
+        int locked = (rb.LockRotationX ? 1 : 0) + (rb.LockRotationY ? 1 : 0) + (rb.LockRotationZ ? 1 : 0);
+        var axes = MotionAxes.Linear;
+        if (locked == 2)
+        {
+            var free = Vector3.One - b.LockedAxes;
+            axes |= MotionAxes.Angular;
+            if (b.TiltLock == null || b.TiltLockAxis != free)
+            {
+                if (b.TiltLock != null) _jw.Remove(b.TiltLock);
+                b.TiltLock = _jw.CreateConstraint<HingeAngle>(_jw.NullBody, jb);
+                b.TiltLockAxis = free;
+                AimTiltLock(b);
+            }
+            // Turning about the locked axes that the body has now stops, as under Jitter's lock.
+            var w = (Vector3)jb.AngularVelocity;
+            if (jb.MotionType == MotionType.Dynamic && WithoutLockedTurn(b, w) != w) jb.AngularVelocity = WithoutLockedTurn(b, w);
+        }
+        else
+        {
+            if (b.TiltLock != null) { _jw.Remove(b.TiltLock); b.TiltLock = null; }
+            if (!rb.LockRotationX) axes |= MotionAxes.AngularX;
+            if (!rb.LockRotationY) axes |= MotionAxes.AngularY;
+            if (!rb.LockRotationZ) axes |= MotionAxes.AngularZ;
+        }
+        if (jb.AllowedMotion != axes) jb.AllowedMotion = axes;
+    }
+
+    /// <summary>
+    /// How far the tilt lock gives, against the body's own inverse inertia about the locked axes. A rigid hinge
+    /// leaves the weight on one corner again; this much give shares it and keeps a hard corner hit under about 1°.
+    /// </summary>
+    private const float TiltLockGive = 0.06f;
+
+    /// <summary>Holds the body at the tilt it has now: the hinge keeps this body axis on the world's free axis.</summary>
+    private void AimTiltLock(PhysicsBody b)
+    {
+        var h = b.TiltLock!;
+        h.Initialize(b.TiltLockAxis, AngularLimit.Full);
+        b.TiltLockLocal = Vector3.Transform(b.TiltLockAxis, Quaternion.Conjugate((Quaternion)b.Jb.Orientation));
+        TuneTiltLock(b);
+    }
+
+    /// <summary>Scales the lock's give to the body's inertia, so a heavy body is held as firmly as a light one.</summary>
+    private void TuneTiltLock(PhysicsBody b)
+    {
+        if (b.TiltLock is not { } h) return;
+        var inv = b.Jb.InverseInertia;
+        var l = b.LockedAxes;
+        float invLocked = (inv.M11 * l.X + inv.M22 * l.Y + inv.M33 * l.Z) / 2f;
+        h.Softness = TiltLockGive * invLocked * _dt;
+    }
+
+    /// <summary>Re-aims the tilt lock after the game put the body at a different tilt (a turn about the free axis needs nothing).</summary>
+    internal void KeepTiltLockAimed(PhysicsBody b)
+    {
+        if (b.TiltLock == null) return;
+        var local = Vector3.Transform(b.TiltLockAxis, Quaternion.Conjugate((Quaternion)b.Jb.Orientation));
+        if (Vector3.DistanceSquared(local, b.TiltLockLocal) > 1e-10f) AimTiltLock(b);
+    }
+
+    /// <summary>An angular velocity with the turning about locked world axes taken out.</summary>
+    internal static Vector3 WithoutLockedTurn(PhysicsBody b, Vector3 w) => w * (Vector3.One - b.LockedAxes);
 
     internal void ApplyMotionType(PhysicsBody b)
     {
@@ -432,6 +507,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.Jb.Position = t.Position + Vector3.Transform(b.ComLocal, q);
         b.Jb.Orientation = q;
         b.SyncedVersion = t.Version;
+        KeepTiltLockAimed(b);
         if (b.Jb.MotionType == MotionType.Kinematic) b.MovedKinematic = true;
         if (b.Jb.MotionType != MotionType.Static) b.Jb.SetActivationState(true);
     }

@@ -95,14 +95,17 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Angular velocity in radians per second about world axes; locked axes read and stay 0.</summary>
+    /// <summary>
+    /// Angular velocity in radians per second about world axes. A write drops the turning about locked axes; under two
+    /// locks contacts may still leave a trace of it for a step (the lock is a stiff spring there, see the README).
+    /// </summary>
     public Vector3 AngularVelocity
     {
         get => Body is { } b ? (Vector3)b.Jb.AngularVelocity : Vector3.Zero;
         set
         {
             if (Body is not { } b || b.Jb.MotionType != MotionType.Dynamic) return;
-            b.Jb.AngularVelocity = value;
+            b.Jb.AngularVelocity = PhysicsWorld.WithoutLockedTurn(b, value);
             b.Jb.SetActivationState(true);
         }
     }
