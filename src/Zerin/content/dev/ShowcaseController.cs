@@ -1,4 +1,7 @@
-namespace Zerin.Platform.UI.Showcase;
+using Zerin.Platform;
+using Zerin.Platform.UI;
+
+namespace Zerin.Content.Dev;
 
 /// <summary>Wires the showcase's widgets to the labels that report them.</summary>
 public sealed class ShowcaseController : Component
@@ -32,7 +35,7 @@ public sealed class ShowcaseController : Component
     public Label EventLog = null!;
     public Slider TankHealth = null!;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Click.OnClick.AddListener(() =>
         {
@@ -64,7 +67,7 @@ public sealed class ShowcaseController : Component
         AmountText.Text = Amount.Value.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float k = Amount.NormalizedValue;
         Bar.Value = Amount.Value;
@@ -105,7 +108,7 @@ public sealed class ShowcaseHoldButton : Component, IPointerDownHandler, IPointe
         Hold = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Pressed) Hold = true;
     }

@@ -1,18 +1,18 @@
 using System.Numerics;
+using Zerin.Platform;
 using Zerin.Platform.Rendering;
+using Zerin.Platform.UI;
 
-namespace Zerin.Platform.UI.Showcase;
+namespace Zerin.Content.Dev;
 
 /// <summary>
 /// A scene with one of every widget, wired to labels that show what they report, for trying the interface with a
-/// mouse, the keyboard map or touches. Add <see cref="Definition"/> to a build list to open it
+/// mouse, the keyboard map or touches. A developer scene at the end of the build list
 /// (<c>--scene WidgetShowcase</c>).
 /// </summary>
 public static class WidgetShowcase
 {
-    public const string SceneName = "WidgetShowcase";
-
-    public static readonly SceneDefinition Definition = new(SceneName, "Scenes/" + SceneName, Build);
+    public static readonly SceneDefinition Definition = new(SceneNames.WidgetShowcase, SceneNames.PathOf(SceneNames.WidgetShowcase), Build);
 
     private static readonly Color Accent = new(0.98f, 0.69f, 0.13f);
     private static readonly Color Ink = new(0.93f, 0.94f, 0.96f);

@@ -2,12 +2,12 @@ using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.Rendering;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Dev;
 
 /// <summary>A small lit scene that shows the engine draws: a floor, a few boxes and cylinders, a camera.</summary>
 public static class DemoScene
 {
-    public static readonly SceneDefinition Definition = new("Demo", "Scenes/Demo", Build);
+    public static readonly SceneDefinition Definition = new(SceneNames.Demo, SceneNames.PathOf(SceneNames.Demo), Build);
 
     private static void Build(Engine engine)
     {
