@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zerin.Content;
+using Zerin.Content.Frontend;
 using Zerin.Content.Shared;
 using Zerin.Platform;
 using Zerin.Platform.Audio;
@@ -73,6 +74,16 @@ public class AudioManagerTests
         Assert.Equal(2, m.musicClips.Length);
         var emitter = m.oneShotTemplate.Instantiate();
         Assert.True(emitter.GetComponent<AudioSource>()!.Spatial);
+    }
+
+    [Fact]
+    public void TheStartScreenHandsTheGameTracksToItsAudioManager()
+    {
+        using var host = new HeadlessHost(new BuildList(StartScreen.Definition), new HostOptions { LogToStandardError = false });
+        var clips = AudioManager.instance!.musicClips;
+        Assert.Equal(2, clips.Length);
+        Assert.Same(MusicTracks.Lobby, clips[0]);
+        Assert.Same(MusicTracks.Arena, clips[1]);
     }
 
     [Fact]
