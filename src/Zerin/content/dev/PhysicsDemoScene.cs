@@ -20,17 +20,7 @@ public static class PhysicsDemoScene
 
     private static void Build(Engine engine)
     {
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50, 35, 0);
-        sun.AddComponent<DirectionalLight>();
-
-        var camObj = new SceneObject("Camera");
-        camObj.Transform.Rotation = Rotations.Euler(40, 60, 0);
-        camObj.Transform.Position = -camObj.Transform.Forward * 50f + new Vector3(0, 1, 0);
-        var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 14f;
-        cam.ClearColor = new Color(0.55f, 0.7f, 0.82f);
+        DevStage.SunAndCamera(50f, 14f, new Color(0.55f, 0.7f, 0.82f), lift: 1f);
 
         Solid("Floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), Ground);
         Solid("Wall", new Vector3(-2, 1, 2), new Vector3(16, 2, 0.6f), Stone);
