@@ -4,7 +4,6 @@ using Raylib_cs;
 using Zerin.Platform;
 using Zerin.Platform.Desktop;
 using Zerin.Platform.UI;
-using Zerin.Platform.UI.Showcase;
 
 // Usage: Zerin.Platform.UiProbe --screenshot FILE [--frames N] [--size WxH] [--open-dropdown]
 // Writes FILE (the last frame), FILE.before-ui.png (the same frame before the interface was drawn) and FILE.widgets
@@ -31,7 +30,7 @@ if (shot == null || frames < 2) { Console.Error.WriteLine("--screenshot FILE is 
 shot = Path.GetFullPath(shot);
 
 var recorder = new WidgetRecorder(shot, frames, openDropdown);
-var host = new DesktopHost(new BuildList(WidgetShowcase.Definition), new HostOptions { Frames = frames, ScreenshotPath = shot })
+var host = new DesktopHost(new BuildList(ProbeScene.Definition), new HostOptions { Frames = frames, ScreenshotPath = shot })
 {
     Title = "Zerin widget probe",
     Configure = engine =>

@@ -1,4 +1,4 @@
-using Zerin.Content;
+using Zerin.Content.Solo;
 using Zerin.Platform;
 
 namespace Zerin.Bench.Solo;

@@ -1,6 +1,7 @@
+using Zerin.Content.Dev;
+using Zerin.Content.Frontend;
+using Zerin.Content.Solo;
 using Zerin.Platform;
-using Zerin.Platform.Physics.Demo;
-using Zerin.Platform.UI.Showcase;
 
 namespace Zerin.Content;
 
@@ -12,7 +13,7 @@ public static class GameScenes
         var list = new BuildList();
         // The game's scenes, in build-index order.
         list.Add(StartScreen.Definition);
-        // The online lobby "MultiplayerMenu" goes in here, at build index 1.
+        // The online lobby (SceneNames.Lobby) goes in here, at build index 1.
         list.Add(MainScene.Definition);
 
         // Developer scenes come last: no menu leads to them, `--scene NAME` opens them.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zerin.Content.Audio;
 using Zerin.Platform;
 using Zerin.Platform.Audio;
 
@@ -99,9 +98,10 @@ public sealed class AudioManager : Component
     /// <summary>
     /// Puts an audio manager on <paramref name="root"/> (the start screen's persistent root): the music source first
     /// (the lobby's music slider acts on the first audio source), then the flat one-shot source, the emitter template
-    /// and the game's tracks. When another manager is live, the new one stays idle.
+    /// and the tracks <paramref name="musicClips"/>, which the scene's content hands in. When another manager is live,
+    /// the new one stays idle.
     /// </summary>
-    public static AudioManager AddTo(SceneObject root)
+    public static AudioManager AddTo(SceneObject root, AudioClip[] musicClips)
     {
         var music = root.AddComponent(new AudioSource { Loop = true, Volume = 0.6f });
         var flat = root.AddComponent(new AudioSource());
@@ -110,7 +110,7 @@ public sealed class AudioManager : Component
             musicSource = music,
             audioSource = flat,
             oneShotTemplate = OneShotEmitter(),
-            musicClips = MusicTracks.All(),
+            musicClips = musicClips,
         });
     }
 

@@ -8,10 +8,10 @@ public sealed class LoadingColor : Component
 {
     private Image? _image;
 
-    protected override void Awake() => _image = GetComponent<Image>();
-
+    // Looked up while missing rather than once at creation: an image added after this component still pulses.
     protected override void Update()
     {
+        _image ??= GetComponent<Image>();
         if (_image == null) return;
         _image.Color = Color.Lerp(Color.Red, Color.White, MathF.Abs(MathF.Sin(Time.Time)));
     }

@@ -1,3 +1,4 @@
+using Zerin.Content;
 using Zerin.Platform;
 using Zerin.Platform.Input;
 using Zerin.Platform.UI;
@@ -11,9 +12,6 @@ namespace Zerin;
 /// </summary>
 public sealed class StartManager : Component
 {
-    public const string SoloScene = "Main";
-    public const string LobbyScene = "MultiplayerMenu";
-
     /// <summary>The last accepted solo name, or none before the first. One per engine thread, so side-by-side test
     /// engines do not share it.</summary>
     [ThreadStatic] public static string? m_userName;
@@ -61,11 +59,11 @@ public sealed class StartManager : Component
             return;
         }
         m_userName = typed;
-        Engine.Scenes.Load(SoloScene);
+        Engine.Scenes.Load(SceneNames.Solo);
     }
 
     /// <summary>Online button: to the lobby scene (the engine logs an error and nothing changes while it is not in the build).</summary>
-    public void OnMultiplayerGameClick() => Engine.Scenes.Load(LobbyScene);
+    public void OnMultiplayerGameClick() => Engine.Scenes.Load(SceneNames.Lobby);
 
     /// <summary>Exit button: the application quits after this frame.</summary>
     public void OnExitClick() => Engine.Application.Quit();

@@ -1,3 +1,4 @@
+using Zerin.Content;
 using Zerin.Platform;
 using Zerin.Platform.UI;
 
@@ -10,8 +11,6 @@ namespace Zerin;
 /// </summary>
 public sealed class UIController : Component
 {
-    public const string StartScene = "startScreen";
-
     public Label scoreLabel = null!;
 
     /// <summary>The arena's settings panel. An arena that configures none gets the standard button and panel of
@@ -30,5 +29,5 @@ public sealed class UIController : Component
     public void OnOpenSettings() => settingsMenu!.Open();
 
     /// <summary>Quit button: back to the start screen (the application itself quits only from there).</summary>
-    public void Quit() => Engine.Scenes.Load(StartScene);
+    public void Quit() => Engine.Scenes.Load(SceneNames.StartScreen);
 }

@@ -39,12 +39,9 @@ public sealed class ShellExplosion : Component, ITriggerEnterHandler
             var body = collider.SceneObject.GetComponent<RigidBody>();
             if (body == null) continue;
             body.AddExplosionForce(m_ExplosionForce, centre, m_ExplosionRadius);
-            var health = body.SceneObject.GetComponent<TankHealth>();
-            var healthBot = body.SceneObject.GetComponent<TankHealthBot>();
-            if (health == null && healthBot == null) continue;
-            float damage = CalculateDamage(body.Transform.Position);
-            if (health != null) health.TakeDamage(damage);
-            else if (!ownerBot) healthBot!.TakeDamage(damage);
+            var target = body.SceneObject.GetComponent<IDamageable>();
+            if (target == null || (ownerBot && target.IsBot)) continue;
+            target.TakeDamage(CalculateDamage(body.Transform.Position));
         }
 
         var effect = m_ExplosionParticles.SceneObject;

@@ -9,7 +9,7 @@ namespace Zerin;
 /// Health and shield of the human tank. Damage drains the shield first; at zero health the tank's own explosion plays
 /// where it stood and the tank's object is deactivated, which is how the director learns of the death.
 /// </summary>
-public sealed class TankHealth : Component
+public sealed class TankHealth : Component, IDamageable
 {
     public float m_StartingHealth = 200f;
     public Slider m_Slider = null!;
@@ -27,6 +27,8 @@ public sealed class TankHealth : Component
 
     /// <summary>Fill colour of the shield bar, whatever the shield holds.</summary>
     public static readonly Color ShieldColor = new(0, 1, 1, 1);
+
+    bool IDamageable.IsBot => false;
 
     protected override void Awake()
     {

@@ -6,7 +6,7 @@ using Zerin.Platform.UI;
 namespace Zerin;
 
 /// <summary>Health of an AI tank: no shield; death as for the human tank.</summary>
-public sealed class TankHealthBot : Component
+public sealed class TankHealthBot : Component, IDamageable
 {
     public float m_StartingHealth = 200f;
     public Slider m_Slider = null!;
@@ -18,6 +18,8 @@ public sealed class TankHealthBot : Component
     public ParticleEmitter m_ExplosionParticles = null!;
     public float m_CurrentHealth;
     public bool m_Dead;
+
+    bool IDamageable.IsBot => true;
 
     protected override void Awake()
     {

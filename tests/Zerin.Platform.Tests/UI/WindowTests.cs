@@ -14,7 +14,7 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Runs the widget showcase in the desktop host in a child process (on a private Xvfb display when there is one).</summary>
+/// <summary>Runs the probe's widget scene in the desktop host in a child process (on a private Xvfb display when there is one).</summary>
 internal static class WindowProbe
 {
     private const int TimeoutSeconds = 120;
@@ -72,7 +72,7 @@ public class WindowTests
         string dir = Directory.CreateTempSubdirectory("zerin-ui-window-").FullName;
         foreach (var (size, extra) in new[] { ("1280x720", Array.Empty<string>()), ("960x720", new[] { "--open-dropdown" }) })
         {
-            string shot = Path.Combine(dir, $"showcase-{size}.png");
+            string shot = Path.Combine(dir, $"widgets-{size}.png");
 
             var (code, output) = WindowProbe.Run(new[] { "--screenshot", shot, "--frames", "20", "--size", size }.Concat(extra).ToArray());
             Assert.True(code == 0, $"the window probe exited with {code}:\n{output}");

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Zerin.Content.Audio;
+using Zerin.Content;
+using Zerin.Content.Frontend;
+using Zerin.Content.Shared;
 using Zerin.Platform;
 using Zerin.Platform.Audio;
 
@@ -22,11 +24,11 @@ internal sealed class AudioWorld : IDisposable
     public AudioWorld()
     {
         var scenes = new BuildList(
-            new SceneDefinition("startScreen", "Scenes/startScreen", _ =>
+            new SceneDefinition(SceneNames.StartScreen, SceneNames.PathOf(SceneNames.StartScreen), _ =>
             {
                 var root = new SceneObject("Persistent");
                 root.DontDestroyOnLoad();
-                AudioManager.AddTo(root);
+                AudioManager.AddTo(root, MusicTracks.All());
                 Roots.Add(root);
             }),
             new SceneDefinition("Arena", "Scenes/TDM_Test", _ => new SceneObject("HUD").AddComponent(new MusicOnStart { Track = 1 })),
@@ -75,6 +77,16 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void TheStartScreenHandsTheGameTracksToItsAudioManager()
+    {
+        using var host = new HeadlessHost(new BuildList(StartScreen.Definition), new HostOptions { LogToStandardError = false });
+        var clips = AudioManager.instance!.musicClips;
+        Assert.Equal(2, clips.Length);
+        Assert.Same(MusicTracks.Lobby, clips[0]);
+        Assert.Same(MusicTracks.Arena, clips[1]);
+    }
+
+    [Fact]
     public void SecondManagerStaysIdleAndTheFirstKeepsStoppingTheMusic()
     {
         using var w = new AudioWorld();
@@ -82,7 +94,7 @@ public class AudioManagerTests
         AudioManager.PlayMusic(0);
 
         // The start screen again: its copy of the root brings a second manager.
-        w.Load("startScreen");
+        w.Load(SceneNames.StartScreen);
         Assert.Equal(2, w.Host.Engine.FindObjectsOfType<AudioManager>().Count);
         Assert.Same(first, AudioManager.instance);
         var second = w.Host.Engine.FindObjectsOfType<AudioManager>().Single(m => m != first);

@@ -1,4 +1,4 @@
-using Zerin.Content.Audio;
+using Zerin.Content.Shared;
 using Zerin.Platform.Audio;
 
 namespace Zerin.Tests.Audio;

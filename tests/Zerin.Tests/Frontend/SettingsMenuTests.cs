@@ -1,4 +1,6 @@
 using Zerin.Content;
+using Zerin.Content.Frontend;
+using Zerin.Content.Solo;
 using Zerin.Platform;
 using Zerin.Platform.Audio;
 using Zerin.Platform.UI;
@@ -17,7 +19,7 @@ public class SettingsMenuTests : IDisposable
         StartManager.m_userName = "Max";
         Autopilot.Requested = false;
         _host = new HeadlessHost(new BuildList(StartScreen.Definition, MainScene.Create(2)),
-            new HostOptions { StartScene = "Main", LogToStandardError = false });
+            new HostOptions { StartScene = SceneNames.Solo, LogToStandardError = false });
         _host.Engine.Log.Written += e => { if (e.Level == LogLevel.Error) _errors.Add(e.Message); };
         _hands = new PlayerHands(_host);
         _host.Step(2);
@@ -106,7 +108,7 @@ public class SettingsMenuTests : IDisposable
         Open();
         _hands.Click(Engine.FindObject("QuitButton")!.GetComponent<Button>()!);
         _host.Step(2);
-        Assert.Equal("startScreen", Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.StartScreen, Engine.Scenes.ActiveScene.Name);
         Assert.Null(Engine.FindObjectOfType<GameManager>());
         Assert.Single(Engine.FindObjectsOfType<DontDestroyManager>(includeInactive: true));
         Assert.Equal("Max", StartManager.m_userName);

@@ -1,4 +1,6 @@
 using Zerin.Content;
+using Zerin.Content.Frontend;
+using Zerin.Content.Solo;
 using Zerin.Platform;
 
 namespace Zerin.Tests.Frontend;
@@ -22,7 +24,7 @@ public class SoloStartTests
         Assert.True(host.StepUntil(() => host.Engine.FindObjectOfType<GameManager>()?.m_Tanks[0].m_Instance != null, 10),
             "the solo arena did not start its tanks within 10 frames of the start button");
         var director = host.Engine.FindObjectOfType<GameManager>()!;
-        Assert.Equal("Main", host.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.Solo, host.Engine.Scenes.ActiveScene.Name);
         Assert.Equal("Max", director.m_userName);
         Assert.EndsWith(">Max </color>", director.m_Tanks[0].m_ColoredPlayerText);
         StartManager.m_userName = null;

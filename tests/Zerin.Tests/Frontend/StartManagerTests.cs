@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zerin.Content;
+using Zerin.Content.Frontend;
 using Zerin.Platform;
 using Zerin.Platform.Input;
 
@@ -14,10 +15,10 @@ public class StartManagerTests : IDisposable
     public StartManagerTests()
     {
         StartManager.m_userName = null;
-        // "Main" stands in for the solo arena: the start screen only needs a scene of that name to load.
+        // SceneNames.Solo stands in for the solo arena: the start screen only needs a scene of that name to load.
         _host = new HeadlessHost(new BuildList(
                 StartScreen.Definition,
-                new SceneDefinition("Main", "Scenes/Main", _ => new SceneObject("Arena"))),
+                new SceneDefinition(SceneNames.Solo, SceneNames.PathOf(SceneNames.Solo), _ => new SceneObject("Arena"))),
             new HostOptions { LogToStandardError = false });
         _host.Engine.Log.Written += _log.Add;
         _hands = new PlayerHands(_host);
@@ -56,7 +57,7 @@ public class StartManagerTests : IDisposable
     [Fact]
     public void OpensInTheChoiceLayoutWithTheErrorHidden()
     {
-        Assert.Equal("startScreen", Scene);
+        Assert.Equal(SceneNames.StartScreen, Scene);
         Assert.Equal(0, _host.Engine.Scenes.ActiveScene.BuildIndex);
         Assert.True(ChoiceLayoutShown(Menu));
         Assert.False(Menu.inputNameError.ActiveInHierarchy);
@@ -78,12 +79,12 @@ public class StartManagerTests : IDisposable
 
         if (accepted)
         {
-            Assert.Equal("Main", Scene);
+            Assert.Equal(SceneNames.Solo, Scene);
             Assert.Equal(typed, StartManager.m_userName);
         }
         else
         {
-            Assert.Equal("startScreen", Scene);
+            Assert.Equal(SceneNames.StartScreen, Scene);
             Assert.True(menu.inputNameError.ActiveInHierarchy, "a rejected name shows the error");
             Assert.True(NameLayoutShown(menu), "a rejected name keeps the name layout");
             Assert.Null(StartManager.m_userName);
@@ -113,10 +114,10 @@ public class StartManagerTests : IDisposable
         EnterName("Max");
         _hands.Click(Menu.startGameButton);
         _host.Step();
-        Assert.Equal("Main", Scene);
-        _host.Engine.Scenes.Load("startScreen");
+        Assert.Equal(SceneNames.Solo, Scene);
+        _host.Engine.Scenes.Load(SceneNames.StartScreen);
         _host.Step(2);
-        Assert.Equal("startScreen", Scene);
+        Assert.Equal(SceneNames.StartScreen, Scene);
         Assert.Equal("Max", StartManager.m_userName);
 
         EnterName("ab");
@@ -139,7 +140,7 @@ public class StartManagerTests : IDisposable
         }
         _hands.Tap(Key.Escape);
         Assert.True(ChoiceLayoutShown(menu), $"Escape ({state}) should go back to the choices");
-        Assert.Equal("startScreen", Scene);
+        Assert.Equal(SceneNames.StartScreen, Scene);
 
         _hands.Tap(Key.Escape); // on the choices Escape has nothing to do
         Assert.True(ChoiceLayoutShown(menu));
@@ -152,13 +153,13 @@ public class StartManagerTests : IDisposable
         EnterName("ab");
         _hands.Tap(Key.Enter);
         Assert.True(Menu.inputNameError.ActiveInHierarchy);
-        Assert.Equal("startScreen", Scene);
+        Assert.Equal(SceneNames.StartScreen, Scene);
 
         _hands.Click(Menu.name);
         _hands.Type("c");
         _hands.Tap(Key.Enter);
         _host.Step();
-        Assert.Equal("Main", Scene);
+        Assert.Equal(SceneNames.Solo, Scene);
         Assert.Equal("abc", StartManager.m_userName);
     }
 
@@ -167,7 +168,7 @@ public class StartManagerTests : IDisposable
     {
         _hands.Click(Menu.multiplayerGameButton);
         _host.Step();
-        Assert.Equal("startScreen", Scene);
+        Assert.Equal(SceneNames.StartScreen, Scene);
         Assert.Contains(_log, e => e.Level == LogLevel.Error && e.Message.Contains("'MultiplayerMenu'") && e.Message.Contains("not in the build list"));
         Assert.True(ChoiceLayoutShown(Menu));
     }
@@ -189,7 +190,7 @@ public class StartManagerTests : IDisposable
         _hands.Click(Menu.startGameButton);
         _host.Step();
         Assert.Same(first, DontDestroyManager.instance);
-        _host.Engine.Scenes.Load("startScreen");
+        _host.Engine.Scenes.Load(SceneNames.StartScreen);
         _host.Step(3);
         Assert.Same(first, DontDestroyManager.instance);
         Assert.Single(_host.Engine.FindObjectsOfType<DontDestroyManager>(includeInactive: true));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zerin.Content;
+using Zerin.Content.Frontend;
 using Zerin.Platform;
 using Zerin.Platform.Input;
 using Zerin.Platform.UI;
@@ -52,7 +53,7 @@ public class UIControllerTests
             host.StepSeconds(0.25f, 4);
             Assert.Equal("1", Controller(host).scoreLabel.Text);
 
-            host.Engine.Scenes.Load("startScreen");
+            host.Engine.Scenes.Load(SceneNames.StartScreen);
             host.StepSeconds(0.25f, 2);
             host.Engine.Scenes.Load("Arena");
             host.StepSeconds(0.25f, 2); // loaded at the end of the first, counting from the second
@@ -105,7 +106,7 @@ public class UIControllerTests
         hands.Click(host.Engine.FindObject("SettingsButton")!.GetComponent<Button>()!);
         hands.Click(host.Engine.FindObject("QuitButton")!.GetComponent<Button>()!);
         host.Step();
-        Assert.Equal("startScreen", host.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.StartScreen, host.Engine.Scenes.ActiveScene.Name);
         Assert.False(host.Engine.Application.QuitRequested, "quit in the arena leads to the start screen, not out");
     }
 

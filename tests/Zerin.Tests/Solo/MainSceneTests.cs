@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zerin.Content;
+using Zerin.Content.Solo;
 using Zerin.Platform;
 using Zerin.Platform.Audio;
 using Zerin.Platform.Navigation;

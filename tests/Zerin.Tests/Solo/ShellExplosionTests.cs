@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zerin.Content.Shared;
 using Zerin.Platform;
 using Zerin.Platform.Physics;
 
@@ -78,5 +79,37 @@ public class ShellExplosionTests
         Assert.True(shell.IsDestroyed);
         Assert.True(gun.m_Fired);
         Assert.False(shell.m_ExplosionParticles.IsPlaying);
+    }
+
+    /// <summary>A target that is no solo tank, as the online tank will be: it only notes what reaches it.</summary>
+    private sealed class Target : Component, IDamageable
+    {
+        public bool Bot;
+        public readonly List<float> Hits = new();
+        public bool IsBot => Bot;
+        public void TakeDamage(float amount) => Hits.Add(amount);
+    }
+
+    // Shells reach whatever takes damage through the one entry point; only an AI shell meeting an AI target is held back.
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void ShellsDamageWhateverTakesDamageExceptBotsHitByBotShells(bool botShell, bool botTarget, bool hurt)
+    {
+        using var arena = new SoloArenaFixture([new(80, 0, 80)], [new(-80, 0, 80)]);
+        arena.StepIntoPlay();
+        var target = new SceneObject("Target") { Layer = GameLayers.Tank };
+        target.AddComponent<RigidBody>().IsKinematic = true;
+        target.AddComponent<BoxCollider>().Size = new Vector3(2, 1.4f, 3);
+        var hits = target.AddComponent(new Target { Bot = botTarget }).Hits;
+        var gun = botShell ? arena.Bot().GetComponent<TankShootingBot>() : null;
+        if (gun != null) gun.m_Fired = true;
+
+        DropShell(arena, new Vector3(3.5f, 0, 0), gun);
+
+        if (hurt) Assert.InRange(Assert.Single(hits), 1f, 40f);
+        else Assert.Empty(hits);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zerin.Content;
+using Zerin.Content.Shared;
+using Zerin.Content.Solo;
 using Zerin.Platform;
 using Zerin.Platform.Physics;
 using Zerin.Platform.Rendering;
@@ -20,7 +22,7 @@ internal sealed class SoloArenaFixture : IDisposable
     {
         StartManager.m_userName = userName;
         Autopilot.Requested = false;
-        var scene = new SceneDefinition("Main", "Scenes/Main", engine => Build(engine, humans, bots, health ?? [], shield ?? [], roundsToWin));
+        var scene = new SceneDefinition(SceneNames.Solo, SceneNames.PathOf(SceneNames.Solo), engine => Build(engine, humans, bots, health ?? [], shield ?? [], roundsToWin));
         Host = new HeadlessHost(new BuildList(scene), new HostOptions { LogToStandardError = false });
         Engine.Log.Written += e => { if (e.Level == LogLevel.Error) Errors.Add(e.Message); };
         Host.Step();
@@ -41,7 +43,7 @@ internal sealed class SoloArenaFixture : IDisposable
 
     private static void Build(Engine engine, Vector3[] humans, Vector3[] bots, Vector3[] health, Vector3[] shield, int roundsToWin)
     {
-        SoloLayers.Configure(PhysicsWorld.Of(engine).Layers);
+        GameLayers.Configure(PhysicsWorld.Of(engine).Layers);
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
@@ -95,12 +97,7 @@ internal sealed class SoloArenaFixture : IDisposable
         StepUntil(() => Director.m_RoundNumber == wanted && Message == "" && Human().GetComponent<TankMovement>()!.Enabled, 9f, $"round {wanted} starts");
     }
 
-    public void Kill(SceneObject tank)
-    {
-        var human = tank.GetComponent<TankHealth>();
-        if (human != null) human.TakeDamage(10000);
-        else tank.GetComponent<TankHealthBot>()!.TakeDamage(10000);
-    }
+    public void Kill(SceneObject tank) => tank.GetComponent<IDamageable>()!.TakeDamage(10000);
 
     public Vector2 ScreenCentre(Component widget) => widget.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Zerin.Content.Dev;
+using Zerin.Platform;
 using Zerin.Platform.Navigation;
 using Zerin.Platform.Physics;
-using Zerin.Platform.Physics.Demo;
 
-namespace Zerin.Platform.Tests.Physics;
+namespace Zerin.Tests.Dev;
 
 public class PhysicsDemoSceneTests
 {

@@ -1,6 +1,6 @@
 using Zerin.Platform.Audio;
 
-namespace Zerin.Content.Audio;
+namespace Zerin.Content.Shared;
 
 /// <summary>
 /// A loop of whole bars that notes are written into. Everything that runs past the end (note tails, echoes) wraps

@@ -1,8 +1,8 @@
 using Zerin.Platform;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Shared;
 
-/// <summary>The solo arena's colours: a warm dry steppe under a pale sky, stone and clay buildings, olive trees.</summary>
+/// <summary>The arenas' colours: a warm dry steppe under a pale sky, stone and clay buildings, olive trees.</summary>
 internal static class Palette
 {
     public static readonly Color Sky = new(0.58f, 0.74f, 0.86f);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.UI;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Solo;
 
 /// <summary>The arena's screen interface: centre message, running time, joystick, fire and reverse buttons.</summary>
 internal sealed class SoloHud

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.UI;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Frontend;
 
 /// <summary>
 /// The start screen's interface: the title at the top left over the sky, and below it one panel that holds either the

@@ -1,34 +1,26 @@
 using System.Numerics;
+using Zerin.Platform;
 using Zerin.Platform.Navigation;
+using Zerin.Platform.Physics;
 using Zerin.Platform.Rendering;
 
-namespace Zerin.Platform.Physics.Demo;
+namespace Zerin.Content.Dev;
 
 /// <summary>
 /// A small scene that shows the physics and navigation layer at work: boxes fall onto a pile, a crate is thrown by
 /// an explosion every few seconds, and an agent walks round a wall from one side to the other and back.
-/// Add <see cref="Definition"/> to a build list to open it.
+/// A developer scene at the end of the build list (<c>--scene PhysicsDemo</c>).
 /// </summary>
 public static class PhysicsDemoScene
 {
-    public static readonly SceneDefinition Definition = new("PhysicsDemo", "Scenes/PhysicsDemo", Build);
+    public static readonly SceneDefinition Definition = new(SceneNames.PhysicsDemo, SceneNames.PathOf(SceneNames.PhysicsDemo), Build);
 
     private static readonly Color Ground = new(0.56f, 0.62f, 0.42f);
     private static readonly Color Stone = new(0.7f, 0.68f, 0.64f);
 
     private static void Build(Engine engine)
     {
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50, 35, 0);
-        sun.AddComponent<DirectionalLight>();
-
-        var camObj = new SceneObject("Camera");
-        camObj.Transform.Rotation = Rotations.Euler(40, 60, 0);
-        camObj.Transform.Position = -camObj.Transform.Forward * 50f + new Vector3(0, 1, 0);
-        var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 14f;
-        cam.ClearColor = new Color(0.55f, 0.7f, 0.82f);
+        DevStage.SunAndCamera(50f, 14f, new Color(0.55f, 0.7f, 0.82f), lift: 1f);
 
         Solid("Floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), Ground);
         Solid("Wall", new Vector3(-2, 1, 2), new Vector3(16, 2, 0.6f), Stone);
@@ -74,7 +66,7 @@ public static class PhysicsDemoScene
         private readonly List<RigidBody> _boxes = new();
         private float _next;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Time.Time < _next) return;
             _next = Time.Time + 0.5f;
@@ -108,7 +100,7 @@ public static class PhysicsDemoScene
         private SceneObject? _flash;
         private float _flashUntil;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_flash != null && Time.Time > _flashUntil) _flash.SetActive(false);
             if (Time.Time < _next) return;
@@ -140,13 +132,13 @@ public static class PhysicsDemoScene
         private NavAgent _agent = null!;
         private int _leg;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             _agent = GetComponent<NavAgent>()!;
             Go();
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_agent.RemainingDistance <= _agent.StoppingDistance) { _leg++; Go(); }
         }

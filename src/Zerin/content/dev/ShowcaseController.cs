@@ -1,4 +1,7 @@
-namespace Zerin.Platform.UI.Showcase;
+using Zerin.Platform;
+using Zerin.Platform.UI;
+
+namespace Zerin.Content.Dev;
 
 /// <summary>Wires the showcase's widgets to the labels that report them.</summary>
 public sealed class ShowcaseController : Component
@@ -26,13 +29,13 @@ public sealed class ShowcaseController : Component
     public Joystick Stick = null!;
     public Label StickText = null!;
     public Toggle Snap = null!;
-    public ShowcaseHoldButton Fire = null!;
-    public ShowcaseFlagButton Reverse = null!;
+    public Joybutton Fire = null!;
+    public BackButton Reverse = null!;
     public Label PlayStatus = null!;
     public Label EventLog = null!;
     public Slider TankHealth = null!;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Click.OnClick.AddListener(() =>
         {
@@ -64,16 +67,16 @@ public sealed class ShowcaseController : Component
         AmountText.Text = Amount.Value.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float k = Amount.NormalizedValue;
         Bar.Value = Amount.Value;
         Bar.FillImage!.Color = Color.Lerp(Color.Red, Color.Green, k);
         Fill.FillAmount = 0.5f + 0.5f * MathF.Sin(Time.Time);
         StickText.Text = FormattableString.Invariant($"joystick {Stick.Horizontal:0.00}, {Stick.Vertical:0.00}");
-        if (Reverse.Changed)
+        if (Reverse.changed)
         {
-            Reverse.Changed = false;
+            Reverse.changed = false;
             _reverse = !_reverse;
             Note($"reverse {(_reverse ? "on" : "off")}");
         }
@@ -89,32 +92,4 @@ public sealed class ShowcaseController : Component
         if (_events.Count > 6) _events.RemoveAt(0);
         EventLog.Text = string.Join("\n", _events);
     }
-}
-
-/// <summary>A fire-style button for the showcase: pressed while touched, held from its next frame.</summary>
-public sealed class ShowcaseHoldButton : Component, IPointerDownHandler, IPointerUpHandler
-{
-    public bool Pressed { get; private set; }
-    public bool Hold { get; private set; }
-
-    public void OnPointerDown(PointerEvent e) => Pressed = true;
-
-    public void OnPointerUp(PointerEvent e)
-    {
-        Pressed = false;
-        Hold = false;
-    }
-
-    protected internal override void Update()
-    {
-        if (Pressed) Hold = true;
-    }
-}
-
-/// <summary>A reverse-style button for the showcase: each touch sets a flag that the controller clears.</summary>
-public sealed class ShowcaseFlagButton : Component, IPointerDownHandler
-{
-    public bool Changed { get; set; }
-
-    public void OnPointerDown(PointerEvent e) => Changed = true;
 }

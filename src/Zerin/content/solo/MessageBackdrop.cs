@@ -1,7 +1,7 @@
 using Zerin.Platform;
 using Zerin.Platform.UI;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Solo;
 
 /// <summary>Shows the shaded panel behind the centre message only while the message has text.</summary>
 internal sealed class MessageBackdrop : Component

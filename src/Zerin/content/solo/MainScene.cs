@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zerin.Content.Shared;
 using Zerin.Platform;
 using Zerin.Platform.Audio;
 using Zerin.Platform.Navigation;
@@ -6,7 +7,7 @@ using Zerin.Platform.Physics;
 using Zerin.Platform.Rendering;
 using Zerin.Platform.UI;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Solo;
 
 /// <summary>
 /// The solo arena "Main": a walled steppe with a village in the north, rock fields in the middle and a ruined fort
@@ -45,12 +46,12 @@ public static class MainScene
     public static SceneDefinition Create(int botCount)
     {
         if (botCount < 1 || botCount > BotSpawns.Length) throw new ArgumentOutOfRangeException(nameof(botCount), botCount, $"The arena has 1 to {BotSpawns.Length} AI slots.");
-        return new SceneDefinition("Main", "Scenes/Main", engine => Build(engine, botCount));
+        return new SceneDefinition(SceneNames.Solo, SceneNames.PathOf(SceneNames.Solo), engine => Build(engine, botCount));
     }
 
     private static void Build(Engine engine, int botCount)
     {
-        SoloLayers.Configure(PhysicsWorld.Of(engine).Layers);
+        GameLayers.Configure(PhysicsWorld.Of(engine).Layers);
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(52, 20, 0);
@@ -69,7 +70,7 @@ public static class MainScene
         NavigationSystem.Of(engine).Settings = new NavGridSettings
         {
             Area = new Bounds(new Vector3(MinX, -0.5f, MinZ), new Vector3(MaxX, 3f, MaxZ)),
-            AgentRadius = SoloTemplates.TankRadius,
+            AgentRadius = TankBody.Radius,
             AgentHeight = 2f,
             LayerMask = PhysicsLayers.Mask(PhysicsLayers.Default),
         };

@@ -1,9 +1,9 @@
 using Zerin.Platform.Physics;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Shared;
 
-/// <summary>Physics layers of the solo arena and the pairs kept apart.</summary>
-internal static class SoloLayers
+/// <summary>Physics layers of the arenas, solo and online, and the pairs kept apart.</summary>
+internal static class GameLayers
 {
     public const int Tank = 8;
     public const int Shell = 9;

@@ -1,6 +1,6 @@
 using Zerin.Platform.Audio;
 
-namespace Zerin.Content.Audio;
+namespace Zerin.Content.Shared;
 
 /// <summary>
 /// The game's music, synthesised once per process on first use (clips are immutable, so every engine shares them).

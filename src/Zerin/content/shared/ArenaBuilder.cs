@@ -3,7 +3,7 @@ using Zerin.Platform;
 using Zerin.Platform.Physics;
 using Zerin.Platform.Rendering;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Shared;
 
 /// <summary>Places the static, lit low-poly props of an arena. Every solid prop carries a static box collider, so it
 /// stops tanks, shells and sight lines and is baked into the navigation grid.</summary>

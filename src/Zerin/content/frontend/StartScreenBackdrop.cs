@@ -1,8 +1,9 @@
 using System.Numerics;
+using Zerin.Content.Shared;
 using Zerin.Platform;
 using Zerin.Platform.Rendering;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Frontend;
 
 /// <summary>
 /// The start screen's 3-D backdrop: a small piece of the arena's dry steppe with stone walls, rocks, an olive tree and
@@ -34,12 +35,12 @@ internal static class StartScreenBackdrop
         Add("Steppe", Mesh.Plane(600, 600), Palette.Ground, Vector3.Zero);
         Add("Track", Mesh.Box(3.2f, 0.02f, 200), Palette.GroundDark, new Vector3(-1, 0.01f, 40), -8);
 
-        var (tank, turret) = BuildTank("Tank", human: true, Palette.Human, TankSpot, -130);
+        var (tank, turret) = BuildTank("Tank", TankModels.Human, Palette.Human, TankSpot, -130);
         tank.AddComponent<Turntable>().DegreesPerSecond = 9f;
         var scan = turret.AddComponent<Turntable>();
         scan.DegreesPerSecond = 0;
         scan.SwingDegrees = 28;
-        BuildTank("Enemy", human: false, Palette.Bots[0], new Vector3(11, 0, 24), 200);
+        BuildTank("Enemy", TankModels.Bot, Palette.Bots[0], new Vector3(11, 0, 24), 200);
 
         // The stage around the tank: walls, rocks, crates, a tree and a house, all behind it from the camera.
         WallRun(new Vector3(8, 0, 10), 25, 9);
@@ -58,17 +59,12 @@ internal static class StartScreenBackdrop
     }
 
     // The arena's own tank models, painted as the arena paints its slots.
-    private static (SceneObject Tank, SceneObject Turret) BuildTank(string name, bool human, Color color, Vector3 position, float yaw)
+    private static (SceneObject Tank, SceneObject Turret) BuildTank(string name, TankModel model, Color color, Vector3 position, float yaw)
     {
         var tank = new SceneObject(name);
         tank.Transform.Position = position;
         tank.Transform.Rotation = Rotations.FromYaw(yaw);
-        Part(tank, "Tracks", TankModels.Tracks, color, Vector3.Zero);
-        Part(tank, "Hull", human ? TankModels.HumanHull : TankModels.BotHull, color, Vector3.Zero);
-        var turret = tank.CreateChild("Turret", human ? new Vector3(0, 1.42f, -0.2f) : new Vector3(0, 1.5f, -0.1f));
-        Part(turret, "TurretShell", human ? TankModels.HumanTurret : TankModels.BotTurret, color, Vector3.Zero);
-        Part(turret, "Barrel", TankModels.Barrel, color, human ? new Vector3(0, 0.1f, 0.6f) : new Vector3(0, 0.05f, 0.75f));
-        return (tank, turret);
+        return (tank, TankBody.Model(tank, model, color));
     }
 
     private static void WallRun(Vector3 start, float yaw, int blocks)
@@ -104,14 +100,6 @@ internal static class StartScreenBackdrop
         o.Transform.Position = position;
         o.Transform.Rotation = Rotations.FromYaw(yaw);
         if (scale is { } s) o.Transform.LocalScale = s;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = new Material(color);
-    }
-
-    private static void Part(SceneObject parent, string name, Mesh mesh, Color color, Vector3 localPosition, Quaternion? localRotation = null)
-    {
-        var o = parent.CreateChild(name, localPosition, localRotation);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = new Material(color);

@@ -2,7 +2,10 @@ using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.Rendering;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Shared;
+
+/// <summary>The meshes of one kind of tank and where its turret and barrel sit.</summary>
+internal sealed record TankModel(Mesh Hull, Mesh Turret, Vector3 TurretPosition, Vector3 BarrelPosition);
 
 /// <summary>
 /// Low-poly tank bodies built in code. The slot colour tints each part's material; the parts' vertex tints keep the
@@ -21,13 +24,17 @@ internal static class TankModels
     public const float MuzzleForward = 2.6f;
 
     public static readonly Mesh Tracks = BuildTracks();
-    public static readonly Mesh HumanHull = BuildHumanHull();
-    public static readonly Mesh HumanTurret = Tint(Mesh.Cylinder(0.85f, 0.6f, 8), Color.White)
+    private static readonly Mesh HumanHull = BuildHumanHull();
+    private static readonly Mesh HumanTurret = Tint(Mesh.Cylinder(0.85f, 0.6f, 8), Color.White)
         .Append(Mesh.Frustum(0.85f, 0.55f, 0.25f, 8), Matrix4x4.CreateTranslation(0, 0.42f, 0), DetailTint);
-    public static readonly Mesh BotHull = BuildBotHull();
-    public static readonly Mesh BotTurret = Tint(Mesh.Box(1.5f, 0.55f, 1.7f), Color.White)
+    private static readonly Mesh BotHull = BuildBotHull();
+    private static readonly Mesh BotTurret = Tint(Mesh.Box(1.5f, 0.55f, 1.7f), Color.White)
         .Append(Mesh.Box(1.1f, 0.2f, 1.1f), Matrix4x4.CreateTranslation(0, 0.37f, -0.15f), DetailTint);
     public static readonly Mesh Barrel = BuildBarrel(1.9f);
+
+    // Declared after the meshes they hold.
+    public static readonly TankModel Human = new(HumanHull, HumanTurret, new Vector3(0, 1.42f, -0.2f), new Vector3(0, 0.1f, 0.6f));
+    public static readonly TankModel Bot = new(BotHull, BotTurret, new Vector3(0, 1.5f, -0.1f), new Vector3(0, 0.05f, 0.75f));
 
     private static Mesh Tint(Mesh m, Color tint) => new Mesh(m.Name).Append(m, Matrix4x4.Identity, tint);
 

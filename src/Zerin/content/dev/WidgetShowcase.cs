@@ -1,18 +1,18 @@
 using System.Numerics;
+using Zerin.Platform;
 using Zerin.Platform.Rendering;
+using Zerin.Platform.UI;
 
-namespace Zerin.Platform.UI.Showcase;
+namespace Zerin.Content.Dev;
 
 /// <summary>
 /// A scene with one of every widget, wired to labels that show what they report, for trying the interface with a
-/// mouse, the keyboard map or touches. Add <see cref="Definition"/> to a build list to open it
+/// mouse, the keyboard map or touches. A developer scene at the end of the build list
 /// (<c>--scene WidgetShowcase</c>).
 /// </summary>
 public static class WidgetShowcase
 {
-    public const string SceneName = "WidgetShowcase";
-
-    public static readonly SceneDefinition Definition = new(SceneName, "Scenes/" + SceneName, Build);
+    public static readonly SceneDefinition Definition = new(SceneNames.WidgetShowcase, SceneNames.PathOf(SceneNames.WidgetShowcase), Build);
 
     private static readonly Color Accent = new(0.98f, 0.69f, 0.13f);
     private static readonly Color Ink = new(0.93f, 0.94f, 0.96f);
@@ -63,16 +63,7 @@ public static class WidgetShowcase
 
     private static void BuildWorld(out SceneObject tank)
     {
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50, 35, 0);
-        sun.AddComponent<DirectionalLight>();
-        var camObj = new SceneObject("Camera");
-        camObj.Transform.Rotation = Rotations.Euler(40, 60, 0);
-        camObj.Transform.Position = -camObj.Transform.Forward * 40f;
-        var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 9f;
-        cam.ClearColor = new Color(0.16f, 0.2f, 0.27f);
+        DevStage.SunAndCamera(40f, 9f, new Color(0.16f, 0.2f, 0.27f));
 
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.25f, 0);
@@ -200,12 +191,12 @@ public static class WidgetShowcase
         fire.RectTransform.Anchor(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(150, 150));
         fire.RectTransform.KeyRole = KeyRole.Fire;
         fire.TargetGraphic!.RectTransform.SceneObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
-        c.Fire = fire.SceneObject.AddComponent<ShowcaseHoldButton>();
+        c.Fire = fire.SceneObject.AddComponent<Joybutton>();
         Button reverse = Ui.CreateButton(canvas, "Reverse", "REV\n(R)", new Vector2(100, 100), new Color(0.3f, 0.3f, 0.35f));
         reverse.RectTransform.Anchor(new Vector2(1, 1), new Vector2(-210, -40), new Vector2(100, 100));
         reverse.RectTransform.KeyRole = KeyRole.Reverse;
         reverse.TargetGraphic!.RectTransform.SceneObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
-        c.Reverse = reverse.SceneObject.AddComponent<ShowcaseFlagButton>();
+        c.Reverse = reverse.SceneObject.AddComponent<BackButton>();
         Label status = Ui.CreateLabel(canvas, "PlayStatus", "", 20, new Vector2(330, 60));
         status.RectTransform.Anchor(new Vector2(1, 1), new Vector2(-40, -200), new Vector2(330, 60));
         status.Alignment = TextAlign.BottomRight;

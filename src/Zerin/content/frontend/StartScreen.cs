@@ -1,13 +1,12 @@
+using Zerin.Content.Shared;
 using Zerin.Platform;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Frontend;
 
 /// <summary>The start screen, the first scene of the build: the title and menu over a turning tank on the steppe.</summary>
 public static class StartScreen
 {
-    public const string Name = "startScreen";
-
-    public static readonly SceneDefinition Definition = new(Name, "Scenes/startScreen", Build);
+    public static readonly SceneDefinition Definition = new(SceneNames.StartScreen, SceneNames.PathOf(SceneNames.StartScreen), Build);
 
     private static void Build(Engine engine)
     {
@@ -18,6 +17,6 @@ public static class StartScreen
         // this scene removes itself (its manager stays idle until then).
         var keep = new SceneObject("Persistent");
         keep.AddComponent<DontDestroyManager>();
-        AudioManager.AddTo(keep);
+        AudioManager.AddTo(keep, MusicTracks.All());
     }
 }

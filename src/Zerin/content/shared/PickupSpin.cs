@@ -1,6 +1,6 @@
 using Zerin.Platform;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Shared;
 
 /// <summary>Turns a pick-up's symbol slowly about the vertical, so it catches the eye.</summary>
 internal sealed class PickupSpin : Component

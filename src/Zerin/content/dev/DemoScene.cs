@@ -2,26 +2,16 @@ using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.Rendering;
 
-namespace Zerin.Content;
+namespace Zerin.Content.Dev;
 
 /// <summary>A small lit scene that shows the engine draws: a floor, a few boxes and cylinders, a camera.</summary>
 public static class DemoScene
 {
-    public static readonly SceneDefinition Definition = new("Demo", "Scenes/Demo", Build);
+    public static readonly SceneDefinition Definition = new(SceneNames.Demo, SceneNames.PathOf(SceneNames.Demo), Build);
 
     private static void Build(Engine engine)
     {
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50, 35, 0);
-        sun.AddComponent<DirectionalLight>();
-
-        var camObj = new SceneObject("Camera");
-        camObj.Transform.Rotation = Rotations.Euler(40, 60, 0);
-        camObj.Transform.Position = -camObj.Transform.Forward * 40f + new Vector3(0, 1, 0);
-        var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 11f;
-        cam.ClearColor = new Color(0.55f, 0.7f, 0.82f);
+        DevStage.SunAndCamera(40f, 11f, new Color(0.55f, 0.7f, 0.82f), lift: 1f);
 
         Add("Floor", Mesh.Box(40, 0.5f, 40), new Color(0.56f, 0.62f, 0.42f), new Vector3(0, -0.25f, 0));
         var crate = new Material(new Color(0.78f, 0.56f, 0.33f));
