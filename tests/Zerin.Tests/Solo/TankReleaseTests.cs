@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zerin.Content;
+using Zerin.Content.Solo;
 using Zerin.Platform;
 using Zerin.Platform.Input;
 using Zerin.Platform.UI;
