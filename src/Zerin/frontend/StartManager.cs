@@ -1,4 +1,3 @@
-using Zerin.Content;
 using Zerin.Platform;
 using Zerin.Platform.Input;
 using Zerin.Platform.UI;

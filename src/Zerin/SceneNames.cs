@@ -1,4 +1,4 @@
-namespace Zerin.Content;
+namespace Zerin;
 
 /// <summary>Every scene's name, for loading by name and for the build list.</summary>
 public static class SceneNames
