@@ -33,7 +33,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
         // The two worlds are stepped in alternating rounds, so a busy machine slows both alike.
         var (oursSmall, bareSmall, plainSmall, allocSmall, entries) = Compare(small, warm: 6000, rounds: 30, stepsPerRound: 100);
-        double bareAllocSmall = BareAlloc;
+        double bareAllocSmall = _bareAlloc;
         var (oursLarge, bareLarge, plainLarge, allocLarge, _) = Compare(large, warm: 1000, rounds: 10, stepsPerRound: 50);
 
         Figures.Print("physics.step.small.us", oursSmall, "us");
@@ -89,7 +89,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     private readonly record struct ArenaSize(int Tanks, int Shells);
 
-    private static double BareAlloc;
+    private static double _bareAlloc;
 
     /// <summary>Seeded walls shared by both worlds: four boundary walls and 56 inside, plus the floor.</summary>
     private static List<(Vector3 Pos, Vector3 Size)> Walls()
@@ -180,7 +180,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             plainTimes.AddRange(Figures.TimeEach(stepsPerRound, plain));
         }
         double alloc = Figures.AllocatedPerCall(3000, ours);
-        BareAlloc = Figures.AllocatedPerCall(3000, bare);
+        _bareAlloc = Figures.AllocatedPerCall(3000, bare);
         long entries = 0;
         foreach (var h in hits) entries += h.Count;
         return (Figures.Median(oursTimes), Figures.Median(bareTimes), Figures.Median(plainTimes), alloc, entries);

@@ -380,8 +380,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var c in b.Colliders)
         {
             if (c._shape == null || (anySolid && c.IsTrigger)) continue;
-            c._shape.CalculateMassInertia(out var I, out _, out float m);
-            inertia = JSymmetricMatrix.Add(inertia, I);
+            c._shape.CalculateMassInertia(out var shapeInertia, out _, out float m);
+            inertia = JSymmetricMatrix.Add(inertia, shapeInertia);
             mass += m;
         }
         if (mass > 1e-12f) jb.SetMassInertia(JSymmetricMatrix.Multiply(inertia, rb.Mass / mass), rb.Mass);

@@ -26,7 +26,7 @@ public class TriggerTests
     public void EntryIsReportedOnceToBothObjectsAndAgainAfterComingBack()
     {
         var (s, _, mover, zoneLog, moverLog) = PickupFixture();
-        using var _s = s;
+        using var owned = s;
         Drive(s, mover, 5f, 80);           // into the zone (x 4..6) and well past it
         Assert.Equal(["zone<tank"], zoneLog.Entries);
         Assert.Equal(["tank<zone"], moverLog.Entries);
@@ -40,7 +40,7 @@ public class TriggerTests
     public void ParkedBodyThatFallsAsleepInsideIsNotEnteredAgain()
     {
         var (s, _, mover, zoneLog, _) = PickupFixture();
-        using var _s = s;
+        using var owned = s;
         PhysicsScene.Body(mover).Position = new Vector3(5, 0.5f, 0);
         s.Step(200);
         Assert.True(PhysicsScene.Body(mover).IsSleeping);
@@ -52,7 +52,7 @@ public class TriggerTests
     public void DeactivatedObjectIsNotReportedAndReactivatingInsideIsANewEntry()
     {
         var (s, zone, mover, zoneLog, moverLog) = PickupFixture();
-        using var _s = s;
+        using var owned = s;
         zone.SetActive(false);
         Drive(s, mover, 5f, 30);
         Assert.Empty(zoneLog.Entries);
@@ -69,7 +69,7 @@ public class TriggerTests
     public void DisabledHandlerHearsNothingAndAHandlerMayDeactivateThePickup()
     {
         var (s, zone, mover, zoneLog, moverLog) = PickupFixture();
-        using var _s = s;
+        using var owned = s;
         zoneLog.Enabled = false;
         var taker = mover.AddComponent<Taker>();
         Drive(s, mover, 5f, 40);

@@ -8,19 +8,19 @@ namespace Zerin.Content.Shared;
 /// </summary>
 internal static class GameSounds
 {
-    private static readonly Lazy<AudioClip> s_engineIdle = new(() => EngineLoop("EngineIdle", 42f, 0.35f));
-    private static readonly Lazy<AudioClip> s_engineDriving = new(() => EngineLoop("EngineDriving", 68f, 0.5f));
-    private static readonly Lazy<AudioClip> s_charge = new(BuildCharge);
-    private static readonly Lazy<AudioClip> s_fire = new(BuildFire);
-    private static readonly Lazy<AudioClip> s_shellExplosion = new(() => Explosion("ShellExplosion", 0.9f, 900f, 7));
-    private static readonly Lazy<AudioClip> s_tankExplosion = new(() => Explosion("TankExplosion", 1.6f, 600f, 11));
+    private static readonly Lazy<AudioClip> EngineIdleClip = new(() => EngineLoop("EngineIdle", 42f, 0.35f));
+    private static readonly Lazy<AudioClip> EngineDrivingClip = new(() => EngineLoop("EngineDriving", 68f, 0.5f));
+    private static readonly Lazy<AudioClip> ChargeClip = new(BuildCharge);
+    private static readonly Lazy<AudioClip> FireClip = new(BuildFire);
+    private static readonly Lazy<AudioClip> ShellExplosionClip = new(() => Explosion("ShellExplosion", 0.9f, 900f, 7));
+    private static readonly Lazy<AudioClip> TankExplosionClip = new(() => Explosion("TankExplosion", 1.6f, 600f, 11));
 
-    public static AudioClip EngineIdle => s_engineIdle.Value;
-    public static AudioClip EngineDriving => s_engineDriving.Value;
-    public static AudioClip Charge => s_charge.Value;
-    public static AudioClip Fire => s_fire.Value;
-    public static AudioClip ShellExplosion => s_shellExplosion.Value;
-    public static AudioClip TankExplosion => s_tankExplosion.Value;
+    public static AudioClip EngineIdle => EngineIdleClip.Value;
+    public static AudioClip EngineDriving => EngineDrivingClip.Value;
+    public static AudioClip Charge => ChargeClip.Value;
+    public static AudioClip Fire => FireClip.Value;
+    public static AudioClip ShellExplosion => ShellExplosionClip.Value;
+    public static AudioClip TankExplosion => TankExplosionClip.Value;
 
     /// <summary>A low rumble: a saw at the firing rate, its harmonics filtered away, with a slight throb.</summary>
     private static AudioClip EngineLoop(string name, float baseHz, float amplitude)

@@ -5,9 +5,9 @@ namespace Zerin.Content.Solo;
 /// <summary>The solo arena's own sound: the director's music, synthesised once per process on first use.</summary>
 internal static class SoloSounds
 {
-    private static readonly Lazy<AudioClip> s_music = new(BuildMusic);
+    private static readonly Lazy<AudioClip> MusicClip = new(BuildMusic);
 
-    public static AudioClip Music => s_music.Value;
+    public static AudioClip Music => MusicClip.Value;
 
     /// <summary>A short marching loop in A minor: bass on the beat, a plucked line above, a soft snare.</summary>
     private static AudioClip BuildMusic()
