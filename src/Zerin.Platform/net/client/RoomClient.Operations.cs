@@ -5,6 +5,8 @@ namespace Zerin.Platform.Net;
 public sealed partial class RoomClient
 {
     private readonly HashSet<int> _viewIdsInUse = new();
+    private readonly List<(int Generation, byte[] Message)> _held = new();
+    private int _holdDepth;
     private int _nextViewSuffix = 1;
 
     private bool Require(bool condition, string what)
@@ -22,9 +24,49 @@ public sealed partial class RoomClient
             _warn($"{(OpCode)_w.Span[0]} not sent: {_w.Length} bytes is over the limit of {Limits.MaxMessageBytes}");
             return;
         }
-        _link?.Send(_w.Span, NetLane.Reliable);
+        if (_holdDepth > 0)
+        {
+            _held.Add((_generation, _w.Span.ToArray()));
+            return;
+        }
+        Transmit(_w.Span);
+    }
+
+    private void Transmit(ReadOnlySpan<byte> message)
+    {
+        _link?.Send(message, NetLane.Reliable);
         _sentSinceFlush = true;
         if (IsOffline) Pump();
+    }
+
+    /// <summary>
+    /// Keeps reliable operations back from here on, in order, until <see cref="ReleaseSends"/>. Returns
+    /// the mark to release from. Holds nest.
+    /// </summary>
+    internal int HoldSends()
+    {
+        _holdDepth++;
+        return _held.Count;
+    }
+
+    /// <summary>
+    /// Ends the hold begun at <paramref name="mark"/>: what <paramref name="first"/> sends goes out first,
+    /// then everything held since the mark, in order (into the enclosing hold, if there is one).
+    /// Operations held for an earlier connection are dropped.
+    /// </summary>
+    internal void ReleaseSends(int mark, Action? first)
+    {
+        mark = Math.Min(mark, _held.Count);
+        var held = _held.GetRange(mark, _held.Count - mark);
+        _held.RemoveRange(mark, held.Count);
+        _holdDepth--;
+        first?.Invoke();
+        foreach (var (generation, message) in held)
+        {
+            if (generation != _generation) continue;
+            if (_holdDepth > 0) _held.Add((generation, message));
+            else Transmit(message);
+        }
     }
 
     /// <summary>Checks that everything from <paramref name="start"/> to the end is valid values under the limits.</summary>
