@@ -25,7 +25,7 @@ public sealed class NetPlayer
     /// <summary>True for this client's own player.</summary>
     public bool IsLocal { get; }
 
-    /// <summary>The player's replicated properties (updated when the server's change notification arrives).</summary>
+    /// <summary>The player's replicated properties (this client's own writes show at once, others' when the server's change arrives).</summary>
     public PropertyTable Properties { get; } = new();
 
     /// <summary>True when this player is the room's master client.</summary>

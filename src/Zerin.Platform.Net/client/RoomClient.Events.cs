@@ -171,20 +171,19 @@ public sealed partial class RoomClient
 
     private bool OnRoomProperties(ref PacketReader r)
     {
-        if (!r.TryInt(out _) || !TryReadTable(ref r, out var update)) return false;
+        if (!r.TryInt(out var sender) || !TryReadTable(ref r, out var update)) return false;
         if (Room == null) return true;
-        // Offline the table already holds the update (and maybe a later one).
-        if (!IsOffline) Room.Properties.Merge(update);
+        ApplyChange(sender, OpCode.SetRoomProperties, 0, Room.Properties, update);
         Listener?.OnRoomPropertiesUpdate(update);
         return true;
     }
 
     private bool OnPlayerProperties(ref PacketReader r)
     {
-        if (!r.TryInt(out _) || !r.TryInt(out var actor) || !TryReadTable(ref r, out var update)) return false;
+        if (!r.TryInt(out var sender) || !r.TryInt(out var actor) || !TryReadTable(ref r, out var update)) return false;
         var player = Room?.GetPlayer(actor);
+        ApplyChange(sender, OpCode.SetPlayerProperties, actor, player?.Properties, update);
         if (player == null) return true;
-        if (!IsOffline) player.Properties.Merge(update);
         Listener?.OnPlayerPropertiesUpdate(player, update);
         return true;
     }
@@ -258,7 +257,7 @@ public sealed partial class RoomClient
     private bool OnRefused(ref PacketReader r)
     {
         if (!r.TryByte(out var op) || !r.TryString(Limits.MaxStringLength, out var reason)) return false;
-        _warn($"the server refused {(OpCode)op}: {reason}");
+        if (!UndoRefusedWrite((OpCode)op, reason)) _warn($"the server refused {(OpCode)op}: {reason}");
         Listener?.OnRefused((OpCode)op, reason);
         return true;
     }

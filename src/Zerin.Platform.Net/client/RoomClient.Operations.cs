@@ -5,6 +5,8 @@ namespace Zerin.Platform.Net;
 public sealed partial class RoomClient
 {
     private readonly HashSet<int> _viewIdsInUse = new();
+    private readonly List<(int Generation, byte[] Message)> _held = new();
+    private int _holdDepth;
     private int _nextViewSuffix = 1;
 
     private bool Require(bool condition, string what)
@@ -15,16 +17,59 @@ public sealed partial class RoomClient
 
     private bool RequireRoom(string op) => Require(State == ClientState.InRoom && Room != null && LocalPlayer != null, $"{op} ignored: not in a room");
 
+    private bool MessageFits()
+    {
+        if (_w.Length <= Limits.MaxMessageBytes) return true;
+        _warn($"{(OpCode)_w.Span[0]} not sent: {_w.Length} bytes is over the limit of {Limits.MaxMessageBytes}");
+        return false;
+    }
+
     private void SendReliable()
     {
-        if (_w.Length > Limits.MaxMessageBytes)
+        if (!MessageFits()) return;
+        if (_holdDepth > 0)
         {
-            _warn($"{(OpCode)_w.Span[0]} not sent: {_w.Length} bytes is over the limit of {Limits.MaxMessageBytes}");
+            _held.Add((_generation, _w.Span.ToArray()));
             return;
         }
-        _link?.Send(_w.Span, NetLane.Reliable);
+        Transmit(_w.Span);
+    }
+
+    private void Transmit(ReadOnlySpan<byte> message)
+    {
+        _link?.Send(message, NetLane.Reliable);
         _sentSinceFlush = true;
         if (IsOffline) Pump();
+    }
+
+    /// <summary>
+    /// Keeps reliable operations back from here on, in order, until <see cref="ReleaseSends"/>. Returns
+    /// the mark to release from. Holds nest.
+    /// </summary>
+    internal int HoldSends()
+    {
+        _holdDepth++;
+        return _held.Count;
+    }
+
+    /// <summary>
+    /// Ends the hold begun at <paramref name="mark"/>: what <paramref name="first"/> sends goes out first,
+    /// then everything held since the mark, in order (into the enclosing hold, if there is one).
+    /// Operations held for an earlier connection are dropped.
+    /// </summary>
+    internal void ReleaseSends(int mark, Action? first)
+    {
+        mark = Math.Min(mark, _held.Count);
+        var held = _held.GetRange(mark, _held.Count - mark);
+        _held.RemoveRange(mark, held.Count);
+        _holdDepth--;
+        first?.Invoke();
+        foreach (var (generation, message) in held)
+        {
+            if (generation != _generation) continue;
+            if (_holdDepth > 0) _held.Add((generation, message));
+            else Transmit(message);
+        }
     }
 
     /// <summary>Checks that everything from <paramref name="start"/> to the end is valid values under the limits.</summary>
@@ -195,17 +240,20 @@ public sealed partial class RoomClient
     }
 
     /// <summary>
-    /// Asks the server to change room properties (null values remove keys). The local table changes
-    /// when the server's notification arrives; in offline mode at once. Only the master client may.
+    /// Asks the server to change room properties (null values remove keys). Only the master client
+    /// may. This client's table shows the change at once (even inside a notification still being
+    /// handled); the change notification comes with the server's echo, in the room's order, once per
+    /// write. A refused write is undone here (a notification for the restored keys, a warning with
+    /// the server's reason).
     /// </summary>
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> update)
     {
         if (!RequireRoom("set room properties")) return false;
         _w.Reset();
         _w.Byte((byte)OpCode.SetRoomProperties);
-        if (!WriteTable(update, "set room properties")) return false;
-        // Offline the update holds at once, even inside a notification that is still being handled.
-        if (IsOffline) Room!.Properties.Merge(update);
+        if (!WriteTable(update, "set room properties") || !MessageFits()) return false;
+        // Before sending: offline, the echo is handled inside the send.
+        ApplyOwnWrite(OpCode.SetRoomProperties, 0, Room!.Properties, update);
         SendReliable();
         return true;
     }
@@ -217,8 +265,8 @@ public sealed partial class RoomClient
         _w.Reset();
         _w.Byte((byte)OpCode.SetPlayerProperties);
         _w.Int(actorNumber);
-        if (!WriteTable(update, "set player properties")) return false;
-        if (IsOffline) Room!.GetPlayer(actorNumber)?.Properties.Merge(update);
+        if (!WriteTable(update, "set player properties") || !MessageFits()) return false;
+        ApplyOwnWrite(OpCode.SetPlayerProperties, actorNumber, Room!.GetPlayer(actorNumber)?.Properties, update);
         SendReliable();
         return true;
     }

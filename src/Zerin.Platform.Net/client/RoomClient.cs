@@ -191,6 +191,7 @@ public sealed partial class RoomClient : IDisposable
         InLobby = false;
         _nextViewSuffix = 1;
         _viewIdsInUse.Clear();
+        ResetWrites();
     }
 
     /// <summary>Ends the connection (or offline mode). Reported once through <see cref="IRoomClientListener.OnDisconnected"/>.</summary>

@@ -211,7 +211,8 @@ public sealed partial class NetworkSystem : EngineSystem
     /// <summary>
     /// Creates an object from the template registered under <paramref name="templateName"/> on every
     /// client of the room, owned by this client; later joiners get it too until it is destroyed. Its
-    /// identities take view ids from this player's range before their components wake. Returns the
+    /// identities take view ids from this player's range before their components wake; what those
+    /// components send while waking reaches the room after the creation. Returns the
     /// local instance, or null (with a logged reason) when not in a room or the template is unknown.
     /// </summary>
     public SceneObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
@@ -229,8 +230,19 @@ public sealed partial class NetworkSystem : EngineSystem
         int first = _client.AllocateViewIds(1);
         if (first == 0) return null;
         data ??= [];
-        var (obj, count) = Build(template, first, LocalActor, data, position, rotation, _client.TryReserveViewId);
-        _client.SendInstantiate(templateName, first, count, position, rotation, group, data);
+        // The object's first hooks may already call through its identities; the room must hear of
+        // the creation before any of those calls, so they wait behind it.
+        int mark = _client.HoldSends();
+        SceneObject? obj = null;
+        int count = 0;
+        try
+        {
+            (obj, count) = Build(template, first, LocalActor, data, position, rotation, _client.TryReserveViewId);
+        }
+        finally
+        {
+            _client.ReleaseSends(mark, obj == null ? null : () => _client.SendInstantiate(templateName, first, count, position, rotation, group, data));
+        }
         return obj;
     }
 

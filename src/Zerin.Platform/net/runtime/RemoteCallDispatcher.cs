@@ -3,84 +3,194 @@ using System.Reflection;
 
 namespace Zerin.Platform.Net;
 
-/// <summary>Finds and runs remote-call methods by name, with the lookup cached per component type.</summary>
+/// <summary>
+/// Finds and runs remote-call methods by wire name, with each component type's calls looked up once.
+/// Arguments bind when their value survives the conversion to the parameter's type unchanged (see
+/// <see cref="TryConvert"/>); anything else drops the call with a warning.
+/// </summary>
 internal static class RemoteCallDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, CallTable> Tables = new();
 
-    private static MethodInfo[] Find(Type type, string name) => Cache.GetOrAdd((type, name), key =>
+    /// <summary>A component type's remote calls by wire name, and the wire names claimed more than once.</summary>
+    private sealed class CallTable
     {
-        var found = new List<MethodInfo>();
-        var seen = new HashSet<string>();
-        for (var t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
+        public Dictionary<string, MethodInfo> Methods { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, string> Clashes { get; } = new(StringComparer.Ordinal);
+    }
+
+    private static CallTable Build(Type type)
+    {
+        var byName = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+        var seen = new HashSet<MethodInfo>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != key.Item2 || m.IsGenericMethodDefinition || m.GetCustomAttribute<RemoteCallAttribute>(true) == null) continue;
+                var mark = m.GetCustomAttribute<RemoteCallAttribute>(true);
+                if (mark == null || m.IsGenericMethodDefinition) continue;
                 // An override is found once, at its most derived declaration.
-                var signature = string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName));
-                if (seen.Add(signature)) found.Add(m);
+                if (!seen.Add(m.GetBaseDefinition())) continue;
+                string name = mark.Name ?? m.Name;
+                if (!byName.TryGetValue(name, out var list)) byName[name] = list = new List<MethodInfo>();
+                list.Add(m);
             }
         }
-        return found.ToArray();
-    });
+        var table = new CallTable();
+        foreach (var (name, methods) in byName)
+        {
+            if (methods.Count == 1)
+            {
+                table.Methods[name] = methods[0];
+                continue;
+            }
+            string all = string.Join(", ", methods.Select(m => $"{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})"));
+            table.Clashes[name] = $"{type.Name} has {methods.Count} [RemoteCall] methods named \"{name}\" ({all}); give each its own name with [RemoteCall(\"...\")]";
+        }
+        return table;
+    }
 
     /// <summary>
     /// Runs <paramref name="method"/> on every component of <paramref name="target"/> (active or not)
-    /// that has a matching remote-call method. Returns false when none had one.
+    /// that has a remote call of that wire name taking these arguments. Returns false when none ran.
     /// </summary>
     public static bool Invoke(SceneObject target, string method, object?[] args, NetMessageInfo info, Logger log)
     {
         bool any = false;
         bool nameFound = false;
+        bool clashed = false;
+        string? refusal = null;
         var components = target.Components.ToArray();
         foreach (var component in components)
         {
             if (component.IsDestroyed) continue;
-            var candidates = Find(component.GetType(), method);
-            if (candidates.Length == 0) continue;
-            nameFound = true;
-            foreach (var m in candidates)
+            var table = Tables.GetOrAdd(component.GetType(), Build);
+            if (table.Clashes.TryGetValue(method, out var clash))
             {
-                if (!TryBind(m, args, info, out var bound)) continue;
-                any = true;
-                try
-                {
-                    m.Invoke(component, bound);
-                }
-                catch (TargetInvocationException e)
-                {
-                    log.Error($"remote call {method} on {component} failed: {e.InnerException}");
-                }
-                break;
+                clashed = true;
+                log.Error($"remote call {method} on '{target.Name}' dropped: {clash}");
+                continue;
+            }
+            if (!table.Methods.TryGetValue(method, out var m)) continue;
+            nameFound = true;
+            if (!TryBind(m, args, info, out var bound, out var why))
+            {
+                refusal ??= $"{component.GetType().Name}.{m.Name} {why}";
+                continue;
+            }
+            any = true;
+            try
+            {
+                m.Invoke(component, bound);
+            }
+            catch (TargetInvocationException e)
+            {
+                log.Error($"remote call {method} on {component} failed: {e.InnerException}");
             }
         }
-        if (!any)
+        if (!any && !clashed)
         {
             string types = string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"));
             log.Warning(nameFound
-                ? $"remote call {method}({types}) on '{target.Name}': no method takes these arguments"
+                ? $"remote call {method}({types}) on '{target.Name}' dropped: {refusal}"
                 : $"remote call {method} on '{target.Name}': no component has a [RemoteCall] method of that name");
         }
         return any;
     }
 
-    private static bool TryBind(MethodInfo m, object?[] args, NetMessageInfo info, out object?[] bound)
+    private static bool TryBind(MethodInfo m, object?[] args, NetMessageInfo info, out object?[] bound, out string why)
     {
         var ps = m.GetParameters();
         bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
         int n = wantsInfo ? ps.Length - 1 : ps.Length;
         bound = [];
-        if (n != args.Length) return false;
+        why = "";
+        if (n != args.Length)
+        {
+            why = $"takes {n} arguments, not {args.Length}";
+            return false;
+        }
+        var converted = new object?[ps.Length];
         for (int i = 0; i < n; i++)
         {
-            var pt = ps[i].ParameterType;
-            var a = args[i];
-            if (a == null ? pt.IsValueType && Nullable.GetUnderlyingType(pt) == null : !pt.IsInstanceOfType(a)) return false;
+            if (TryConvert(args[i], ps[i].ParameterType, out converted[i])) continue;
+            why = $"cannot take argument {i + 1} ({args[i]?.GetType().Name ?? "null"} {Show(args[i])}) as {ps[i].ParameterType.Name}";
+            return false;
         }
-        bound = new object?[ps.Length];
-        Array.Copy(args, bound, n);
-        if (wantsInfo) bound[^1] = info;
+        if (wantsInfo) converted[^1] = info;
+        bound = converted;
         return true;
+    }
+
+    private static string Show(object? value) => value switch
+    {
+        null => "null",
+        Array a => $"[{a.Length}]",
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    /// <summary>
+    /// Converts a received value to a parameter type: exact types as they are; integers to any
+    /// integer type that holds the value; integers to float or double when the value is exact there,
+    /// and float to double. Never from a floating type to an integer, nor double to float (0.5 would
+    /// pass where 0.1 fails), nor between bools, strings and numbers. A one-dimensional array converts
+    /// when each element does. Null fits reference types and nullables.
+    /// </summary>
+    internal static bool TryConvert(object? value, Type type, out object? converted)
+    {
+        converted = value;
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (value == null) return !type.IsValueType || underlying != null;
+        if (type.IsInstanceOfType(value)) return true;
+        var target = underlying ?? type;
+        if (value is Array source)
+        {
+            if (!target.IsArray || target.GetArrayRank() != 1 || source.Rank != 1) return false;
+            var element = target.GetElementType()!;
+            var result = Array.CreateInstance(element, source.Length);
+            for (int i = 0; i < source.Length; i++)
+            {
+                if (!TryConvertNumber(source.GetValue(i), element, out var e)) return false;
+                result.SetValue(e, i);
+            }
+            converted = result;
+            return true;
+        }
+        return TryConvertNumber(value, target, out converted);
+    }
+
+    private static bool TryConvertNumber(object? value, Type target, out object? converted)
+    {
+        converted = null;
+        if (target.IsEnum) return false;
+        if (value is float single && target == typeof(double))
+        {
+            converted = (double)single;
+            return true;
+        }
+        long v;
+        switch (value)
+        {
+            case byte b: v = b; break;
+            case short s: v = s; break;
+            case int i: v = i; break;
+            default: return false;
+        }
+        converted = Type.GetTypeCode(target) switch
+        {
+            TypeCode.SByte when v is >= sbyte.MinValue and <= sbyte.MaxValue => (sbyte)v,
+            TypeCode.Byte when v is >= byte.MinValue and <= byte.MaxValue => (byte)v,
+            TypeCode.Int16 when v is >= short.MinValue and <= short.MaxValue => (short)v,
+            TypeCode.UInt16 when v is >= ushort.MinValue and <= ushort.MaxValue => (ushort)v,
+            TypeCode.Int32 => (int)v,
+            TypeCode.UInt32 when v >= 0 => (uint)v,
+            TypeCode.Int64 => v,
+            TypeCode.UInt64 when v >= 0 => (ulong)v,
+            TypeCode.Single when (long)(float)v == v => (float)v,
+            TypeCode.Double => (double)v,
+            _ => null,
+        };
+        return converted != null;
     }
 }

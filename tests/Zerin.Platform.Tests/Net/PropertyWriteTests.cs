@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Zerin.Platform;
+using Zerin.Platform.Net;
+using Zerin.Platform.Net.Server;
+
+namespace Zerin.Platform.Tests.Net;
+
+using Engine = Zerin.Platform.Engine;
+
+public sealed class PropertyWriteTests : IDisposable
+{
+    private readonly RoomServerHost _server;
+    private readonly ServiceSettings _settings;
+    private readonly List<IDisposable> _owned = new();
+
+    public PropertyWriteTests()
+    {
+        _server = new RoomServerHost(new ServerSettings { AppId = "zerin-props-test", AppVersion = "1", Bind = "127.0.0.1", Port = 0, StatsIntervalSeconds = 0 });
+        _server.Start();
+        _settings = new ServiceSettings { Host = "127.0.0.1", Port = _server.Port, AppId = "zerin-props-test", AppVersion = "1" };
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _owned) d.Dispose();
+        _server.Dispose();
+    }
+
+    private static string Describe(PropertyTable t) =>
+        string.Join(";", t.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value ?? "null"}"));
+
+    /// <summary>What a bare room client reports: each player-property notification with the table as it then reads.</summary>
+    private sealed class Notes : IRoomClientListener
+    {
+        public List<string> Lines { get; } = new();
+        public void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) =>
+            Lines.Add($"{player.ActorNumber} {Describe(changed)} | now {Describe(player.Properties)}");
+        public void OnRefused(OpCode operation, string reason) => Lines.Add($"refused {operation}");
+    }
+
+    private (RoomClient Client, Notes Notes, List<string> Warnings) Bare(string name)
+    {
+        var warnings = new List<string>();
+        var notes = new Notes();
+        var client = new RoomClient(warn: warnings.Add) { NickName = name, Listener = notes };
+        _owned.Add(client);
+        client.Connect("127.0.0.1", _server.Port, _settings.AppId, _settings.AppVersion);
+        return (client, notes, warnings);
+    }
+
+    /// <summary>Pumps the given clients (and only those) until <paramref name="done"/> holds, at most 5 s.</summary>
+    private static void PumpUntil(Func<bool> done, string what, params RoomClient[] clients)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(5)) Assert.Fail($"{what} did not happen within 5 s");
+            foreach (var c in clients) c.Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void AWriterReadsItsWritesAtOnce_SoTheMastersReadModifyWriteKeepsEveryHit_AndEachWriteNotifiesOnce()
+    {
+        var a = new EngineClient("alice", _settings);
+        _owned.Add(a);
+        a.Do(_ => Network.ConnectUsingSettings());
+        a.WaitForJournal("probe: connected");
+        a.Do(_ => Network.CreateRoom("r", new RoomOptions { MasterOnlyPlayerKeys = ["health"] }));
+        a.WaitForJournal("probe: joined");
+        Assert.Equal((byte)1, a.Get(_ =>
+        {
+            Network.SetPlayerProperties(Network.LocalPlayer!, new PropertyTable { ["team"] = (byte)1 });
+            return Network.LocalPlayer!.Properties.Get("team");
+        }));
+
+        var b = new EngineClient("bob", _settings);
+        _owned.Add(b);
+        b.Do(_ => Network.ConnectUsingSettings());
+        b.WaitForJournal("probe: connected");
+        b.Do(_ => Network.JoinRoom("r"));
+        a.WaitForJournal("probe: entered 2");
+
+        // Two hits in one frame: each reads the health the one before it wrote.
+        a.Do(_ =>
+        {
+            var target = Network.CurrentRoom!.GetPlayer(2)!;
+            for (int hit = 0; hit < 2; hit++)
+            {
+                int health = target.Properties.Get("health") as int? ?? 100;
+                Network.SetPlayerProperties(target, new PropertyTable { ["health"] = health - 30 });
+            }
+        });
+        b.WaitFor(_ => Network.LocalPlayer!.Properties.Get("health") is 40, "bob's health to reach 40");
+        Assert.Equal(40, a.Get(_ => Network.CurrentRoom!.GetPlayer(2)!.Properties.Get("health")));
+        Assert.Equal((byte)1, b.Get(_ => Network.CurrentRoom!.GetPlayer(1)!.Properties.Get("team")));
+
+        // Once a later write of alice's has come back, every echo before it has been handled.
+        a.Do(_ => Network.SetPlayerProperties(Network.LocalPlayer!, new PropertyTable { ["mark"] = true }));
+        a.WaitForJournal("probe: playerprops 1 mark");
+        b.WaitForJournal("probe: playerprops 1 mark");
+        foreach (var c in new[] { a, b }) Assert.Equal(2, c.Get(e => Journal.Of(e).Count("probe: playerprops 2 health")));
+        Assert.Equal(1, a.Get(e => Journal.Of(e).Count("probe: playerprops 1 team")));
+    }
+
+    [Fact]
+    public void ARefusedWrite_IsUndoneOnTheWriter_OverTheEchoesThatArrivedMeanwhile()
+    {
+        var (master, masterNotes, _) = Bare("master");
+        PumpUntil(() => master.State == ClientState.ConnectedToServer, "the master's connection", master);
+        master.CreateRoom("r", new RoomOptions { MasterOnlyPlayerKeys = ["team"] });
+        PumpUntil(() => master.State == ClientState.InRoom, "the room's creation", master);
+        var (a, notes, warnings) = Bare("alice");
+        PumpUntil(() => a.State == ClientState.ConnectedToServer, "alice's connection", a);
+        a.JoinRoom("r");
+        PumpUntil(() => a.State == ClientState.InRoom && master.Room!.GetPlayer(2) != null, "alice's join", a, master);
+        var mine = a.LocalPlayer!.Properties;
+        var masterView = master.Room!.GetPlayer(2)!.Properties;
+
+        // From here alice does not pump: her writes stay in flight while the server answers them.
+        a.SetPlayerProperties(2, new PropertyTable { ["health"] = 90 });
+        Assert.Equal("health=90", Describe(mine));
+        PumpUntil(() => masterView.Get("health") is 90, "alice's first write to reach the master", master);
+        master.SetPlayerProperties(2, new PropertyTable { ["team"] = (byte)2 });
+        PumpUntil(() => masterNotes.Lines.Any(l => l.StartsWith("2 team=2", StringComparison.Ordinal)), "the master's write to come back", master);
+        a.SetPlayerProperties(2, new PropertyTable { ["health"] = 80, ["team"] = (byte)1 });
+        Assert.Equal("health=80;team=1", Describe(mine));
+
+        PumpUntil(() => notes.Lines.Contains("refused SetPlayerProperties"), "the refusal of alice's second write", a);
+        Assert.Equal(
+        [
+            "2 health=90 | now health=80;team=1",
+            "2 team=2 | now health=80;team=1",
+            "2 health=90;team=2 | now health=90;team=2",
+            "refused SetPlayerProperties",
+        ], notes.Lines);
+        Assert.Contains(warnings, w => w.Contains("only the master client writes \"team\"") && w.Contains("undone"));
+        Assert.Equal(Describe(masterView), Describe(mine));
+    }
+}
