@@ -74,6 +74,7 @@ internal sealed class BareLoad : IDisposable
     private readonly List<Bot> _bots = new();
     private readonly LatencyLog _log;
     private readonly List<Thread> _threads = new();
+    private long[] _passes = [];
     private volatile bool _stop;
     private volatile bool _sending;
 
@@ -86,7 +87,7 @@ internal sealed class BareLoad : IDisposable
                 _bots.Add(new Bot(this, _bots.Count, r, port, rng.NextDouble()));
     }
 
-    public long CallsExpected => _bots.GroupBy(b => b.Room).Sum(g => g.Sum(b => (long)b.Sent) * (g.Count() - 1));
+    public long CallsExpected => _bots.GroupBy(b => b.Room).Sum(g => g.Sum(b => (long)Volatile.Read(ref b.Sent)) * (g.Count() - 1));
 
     public long CallsReceived => _bots.Sum(b => Interlocked.Read(ref b.Received));
 
@@ -113,21 +114,31 @@ internal sealed class BareLoad : IDisposable
 
     public void StartPumping(int threads)
     {
+        _passes = new long[threads];
         for (int t = 0; t < threads; t++)
         {
             var mine = _bots.Where((_, i) => i % threads == t).ToArray();
+            int slot = t;
             var thread = new Thread(() =>
             {
                 while (!_stop)
                 {
                     double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
                     if (_sending) foreach (var b in mine) b.SendDue(now);
+                    Interlocked.Increment(ref _passes[slot]);
                     Thread.Sleep(1);
                 }
             }) { IsBackground = true };
             _threads.Add(thread);
             thread.Start();
         }
+    }
+
+    /// <summary>Stops sending; returns once no thread can still be inside a send (false past the limit).</summary>
+    public bool StopSending(TimeSpan limit)
+    {
+        Sending = false;
+        return PumpPasses.WaitForPass(_passes, limit);
     }
 
     public void StopPumping()

@@ -36,15 +36,22 @@ internal sealed class LatencyLog
 internal sealed class SequenceCheck
 {
     private readonly Dictionary<int, int> _last = new();
+    private long _received;
+    private long _violations;
 
-    public long Received;
-    public long OrderViolations;
+    /// <summary>Calls seen; safe to read from any thread while another one calls <see cref="See"/>.</summary>
+    public long Received => Volatile.Read(ref _received);
+
+    public long OrderViolations => Volatile.Read(ref _violations);
 
     public void See(int sender, int seq)
     {
-        Received++;
+        Volatile.Write(ref _received, _received + 1);
         int last = _last.GetValueOrDefault(sender, -1);
-        if (seq != last + 1) OrderViolations++;
+        if (seq != last + 1) Volatile.Write(ref _violations, _violations + 1);
         _last[sender] = seq;
     }
+
+    /// <summary>Last sequence number seen from a sender (-1 for none); read only once the receiver is quiet.</summary>
+    public int Last(int sender) => _last.GetValueOrDefault(sender, -1);
 }

@@ -15,9 +15,14 @@ public sealed class NetBenchmark : IBenchmark
 {
     public string Name => "net";
 
-    private sealed record Options(double Seconds, int Rooms, int Clients, int Threads, int Seed, double Warmup, double Drain, double LossyDrain);
+    /// <summary>
+    /// Drain and LossyDrain are the marks after which a call counts as late; the drain itself goes on
+    /// until every call has arrived or DrainCap has passed, and only what is missing then is lost.
+    /// </summary>
+    private sealed record Options(double Seconds, int Rooms, int Clients, int Threads, int Seed, double Warmup, double Drain, double LossyDrain, double DrainCap);
 
-    private sealed record Result(double P50, double P99, double CpuPct, double DeliveredPerS, double ClientBytesPerS, long Lost, long Violations, long Disconnects);
+    private sealed record Result(double P50, double P99, double CpuPct, double DeliveredPerS, double ClientBytesPerS, long Lost, long Violations,
+        long Disconnects, long Late, double DrainMs);
 
     public int Run(string[] args)
     {
@@ -45,6 +50,7 @@ public sealed class NetBenchmark : IBenchmark
             Figures.Print("net.delivered_per_s", ours.DeliveredPerS, "msg/s");
             Figures.Print("net.client.bytes_per_s", ours.ClientBytesPerS, "B/s");
             Figures.Print("net.reliable_lost", ours.Lost, "msgs");
+            Figures.Print("net.reliable_late", ours.Late, "msgs");
             Figures.Print("net.bare.p50_ms", bare.P50, "ms");
             Figures.Print("net.bare.p99_ms", bare.P99, "ms");
             Figures.Print("net.bare.cpu_pct", bare.CpuPct, "%");
@@ -52,7 +58,9 @@ public sealed class NetBenchmark : IBenchmark
             Figures.Print("net.overhead.latency_ratio", ours.P50 / bare.P50, "x");
             Figures.Print("net.overhead.cpu_ratio", ours.CpuPct / bare.CpuPct, "x");
             Figures.Print("net.lossy.p50_ms", lossy.P50, "ms");
+            Figures.Print("net.lossy.reliable_late", lossy.Late, "msgs");
             Figures.Print("net.lossy.reliable_lost", lossy.Lost, "msgs");
+            Figures.Print("net.lossy.drain_ms", lossy.DrainMs, "ms");
             Figures.Print("net.lossy.order_violations", lossy.Violations, "msgs");
             Figures.Print("net.disconnects", ours.Disconnects + lossy.Disconnects, "clients");
             return ours.Lost == 0 && lossy.Lost == 0 && lossy.Violations == 0 && ours.Violations == 0 ? 0 : 1;
@@ -87,7 +95,7 @@ public sealed class NetBenchmark : IBenchmark
             seconds = Math.Min(seconds, 2);
             rooms = Math.Min(rooms, 4);
         }
-        return new Options(seconds, rooms, clients, threads, seed, Warmup: smoke ? 0.5 : 1, Drain: 1.5, LossyDrain: smoke ? 3 : 5);
+        return new Options(seconds, rooms, clients, threads, seed, Warmup: smoke ? 0.5 : 1, Drain: 1.5, LossyDrain: smoke ? 3 : 5, DrainCap: 20);
     }
 
     private static Result? RunOurs(string serverDll, string settings, Options o, bool lossy)
@@ -113,14 +121,27 @@ public sealed class NetBenchmark : IBenchmark
         double elapsed = clock.Elapsed.TotalSeconds;
         var cpu = server.CpuTime - cpu0;
         long bytes = load.TransportBytes - bytes0;
-        load.Sending = false;
-        Thread.Sleep(TimeSpan.FromSeconds(lossy ? o.LossyDrain : o.Drain));
+        var drainClock = Stopwatch.StartNew();
+        if (!load.StopSending(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("net: a pumping thread made no pass in 10 s");
+        var drain = Drain.Run(drainClock, load.CallsExpected, () => load.CallsReceived,
+            TimeSpan.FromSeconds(lossy ? o.LossyDrain : o.Drain), TimeSpan.FromSeconds(o.DrainCap));
         load.StopPumping();
-        long lost = load.CallsExpected - load.CallsReceived;
+        string phase = lossy ? "lossy" : "clean";
         if (lossy) Console.Error.WriteLine($"net: proxy forwarded {proxy!.Forwarded}, dropped {proxy.Dropped} datagrams");
+        Console.Error.WriteLine($"net: {phase}: {load.CallsExpected} calls expected, {drain.Late} late, {drain.Lost} lost, drained in {drain.Milliseconds:F0} ms");
+        if (drain.Late > 0 || drain.Lost > 0) Explain(load, phase);
         if (load.Disconnects > 0) Console.Error.WriteLine($"net: {load.Disconnects} clients disconnected: {load.FirstDisconnect}");
         return new Result(log.Percentile(0.50), log.Percentile(0.99), cpu.TotalSeconds / elapsed * 100, log.Delivered / elapsed,
-            bytes / (double)load.Count / elapsed, lost, load.OrderViolations, load.Disconnects);
+            bytes / (double)load.Count / elapsed, drain.Lost, load.OrderViolations, load.Disconnects, drain.Late, drain.Milliseconds);
+    }
+
+    /// <summary>Which calls were slow or missing, to tell a stalled connection from scattered loss.</summary>
+    private static void Explain(OurLoad load, string phase)
+    {
+        foreach (var line in load.Missing().Take(20)) Console.Error.WriteLine($"net: {phase}: missing: {line}");
+        foreach (var c in load.SlowCalls.OrderByDescending(c => c.Seconds).Take(20))
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"net: {phase}: slow: room {c.Room} actor {c.Sender} -> {c.Receiver} call {c.Seq}: {c.Seconds * 1000:F0} ms, {c.AfterRelay * 1000:F0} ms after the relay"));
     }
 
     private static Result? RunBare(string benchDll, Options o)
@@ -143,10 +164,11 @@ public sealed class NetBenchmark : IBenchmark
         log.Recording = false;
         double elapsed = clock.Elapsed.TotalSeconds;
         var cpu = relay.CpuTime - cpu0;
-        load.Sending = false;
-        Thread.Sleep(TimeSpan.FromSeconds(o.Drain));
+        var drainClock = Stopwatch.StartNew();
+        load.StopSending(TimeSpan.FromSeconds(10));
+        var drain = Drain.Run(drainClock, load.CallsExpected, () => load.CallsReceived, TimeSpan.FromSeconds(o.Drain), TimeSpan.FromSeconds(o.DrainCap));
         load.StopPumping();
         return new Result(log.Percentile(0.50), log.Percentile(0.99), cpu.TotalSeconds / elapsed * 100, log.Delivered / elapsed, 0,
-            load.CallsExpected - load.CallsReceived, 0, 0);
+            drain.Lost, 0, 0, drain.Late, drain.Milliseconds);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Zerin.Platform.Net;
@@ -12,6 +13,8 @@ internal sealed class OurLoad : IDisposable
     private readonly int _rooms;
     private readonly int _perRoom;
     private readonly List<Thread> _threads = new();
+    private readonly ConcurrentQueue<SlowCall> _slow = new();
+    private long[] _passes = [];
     private volatile bool _stop;
     private volatile bool _sending;
 
@@ -28,9 +31,9 @@ internal sealed class OurLoad : IDisposable
 
     public int Count => _bots.Count;
 
-    public long CallsSent => _bots.Sum(b => (long)b.Sent);
+    public long CallsSent => _bots.Sum(b => (long)Volatile.Read(ref b.Sent));
 
-    public long CallsExpected => _bots.GroupBy(b => b.Room).Sum(g => g.Sum(b => (long)b.Sent) * (g.Count() - 1));
+    public long CallsExpected => _bots.GroupBy(b => b.Room).Sum(g => g.Sum(b => (long)Volatile.Read(ref b.Sent)) * (g.Count() - 1));
 
     public long CallsReceived => _bots.Sum(b => b.Check.Received);
 
@@ -66,7 +69,11 @@ internal sealed class OurLoad : IDisposable
             failure = "rooms did not fill";
             return false;
         }
-        foreach (var b in _bots) b.ViewId = b.Client.AllocateViewIds();
+        foreach (var b in _bots)
+        {
+            b.ViewId = b.Client.AllocateViewIds();
+            b.Actor = b.Client.LocalPlayer!.ActorNumber;
+        }
         return true;
     }
 
@@ -84,10 +91,12 @@ internal sealed class OurLoad : IDisposable
     /// <summary>Hands the clients to pumping threads (the setup thread stops touching them).</summary>
     public void StartPumping(int threads)
     {
+        _passes = new long[threads];
         for (int t = 0; t < threads; t++)
         {
             var mine = _bots.Where((_, i) => i % threads == t).ToArray();
-            var thread = new Thread(() => Pump(mine)) { IsBackground = true, Name = $"bench-pump-{t}" };
+            int slot = t;
+            var thread = new Thread(() => Pump(mine, slot)) { IsBackground = true, Name = $"bench-pump-{t}" };
             _threads.Add(thread);
             thread.Start();
         }
@@ -108,7 +117,7 @@ internal sealed class OurLoad : IDisposable
 
     private static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    private void Pump(Bot[] bots)
+    private void Pump(Bot[] bots, int slot)
     {
         while (!_stop)
         {
@@ -119,9 +128,39 @@ internal sealed class OurLoad : IDisposable
                 if (_sending) b.SendDue(now);
                 b.Client.Flush();
             }
+            Interlocked.Increment(ref _passes[slot]);
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>
+    /// Stops sending and returns once every pumping thread has finished a pass begun after that, so
+    /// <see cref="CallsExpected"/> no longer moves. False if a thread made no pass within the limit.
+    /// </summary>
+    public bool StopSending(TimeSpan limit)
+    {
+        Sending = false;
+        return PumpPasses.WaitForPass(_passes, limit);
+    }
+
+    /// <summary>
+    /// One line per receiver and sender whose calls did not all arrive: the last sequence number seen
+    /// against the number sent. Read after <see cref="StopPumping"/>.
+    /// </summary>
+    public IEnumerable<string> Missing()
+    {
+        foreach (var to in _bots)
+            foreach (var from in _bots)
+            {
+                if (from == to || from.Room != to.Room) continue;
+                int last = to.Check.Last(from.Actor);
+                if (last + 1 < from.Sent)
+                    yield return $"room {to.Room}: actor {to.Actor} has calls of actor {from.Actor} up to {last} of {from.Sent}";
+            }
+    }
+
+    /// <summary>Calls that took longer than a second from send to arrival, in arrival order.</summary>
+    public IReadOnlyCollection<SlowCall> SlowCalls => _slow;
 
     /// <summary>Stops the pumping threads and records the transport byte counts.</summary>
     public void StopPumping()
@@ -159,6 +198,7 @@ internal sealed class OurLoad : IDisposable
         public string Host { get; }
         public int Port { get; }
         public int ViewId { get; set; }
+        public int Actor { get; set; }
         public int Sent;
         public string? Disconnected;
         public SequenceCheck Check { get; } = new();
@@ -194,9 +234,16 @@ internal sealed class OurLoad : IDisposable
         {
             if (call.Args.Length < 2 || call.Args[0] is not int seq || call.Args[1] is not double sent) return;
             Check.See(call.SenderActor, seq);
-            _load._log.Add((long)sent, Client.CurrentArrivalTicks);
+            long arrival = Client.CurrentArrivalTicks;
+            _load._log.Add((long)sent, arrival);
+            double seconds = (arrival - (long)sent) / (double)Stopwatch.Frequency;
+            if (seconds > 1 && _load._slow.Count < 1000)
+                _load._slow.Enqueue(new SlowCall(Room, Actor, call.SenderActor, seq, seconds, Client.ServerTime - call.ServerTime));
         }
 
         public void OnDisconnected(NetDisconnect info) => Disconnected ??= info.ToString();
     }
 }
+
+/// <summary>A call that arrived late: total time from send to arrival, and the part after the server relayed it.</summary>
+internal readonly record struct SlowCall(int Room, int Receiver, int Sender, int Seq, double Seconds, double AfterRelay);
