@@ -8,6 +8,12 @@ public sealed record EngineOptions
 
     /// <summary>No window, no audio device, no browser.</summary>
     public bool Headless { get; init; } = true;
+
+    /// <summary>
+    /// Monotonic seconds the engine's services read (the network clock, stream pacing); none: the
+    /// machine's clock. Tests hand in a stepped clock so timed rules run the same on every machine.
+    /// </summary>
+    public Func<double>? TimeSource { get; init; }
 }
 
 /// <summary>
@@ -30,6 +36,7 @@ public sealed class Engine
     public Engine(BuildList buildList, EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        TimeSource = Options.TimeSource ?? MachineClock;
         Random = new SeededRandom(Options.Seed);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this, buildList);
@@ -41,6 +48,12 @@ public sealed class Engine
     public static Engine? Current => _current;
 
     public EngineOptions Options { get; }
+
+    /// <summary>The machine's monotonic clock in seconds: the default time source.</summary>
+    public static Func<double> MachineClock { get; } = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>The monotonic seconds this engine's services read (see <see cref="EngineOptions.TimeSource"/>).</summary>
+    public Func<double> TimeSource { get; }
     public bool IsHeadless => Options.Headless;
     public GameClock Time { get; } = new();
     public SeededRandom Random { get; }

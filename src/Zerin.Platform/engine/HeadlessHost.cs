@@ -16,6 +16,8 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Write log lines to standard error.</summary>
     public bool LogToStandardError { get; init; } = true;
+    /// <summary>Monotonic seconds for the engine's services (headless host only); none: the machine's clock.</summary>
+    public Func<double>? TimeSource { get; init; }
 }
 
 /// <summary>
@@ -27,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(BuildList buildList, HostOptions? options = null, Action<Engine>? configure = null)
     {
         Options = options ?? new HostOptions();
-        Engine = new Engine(buildList, new EngineOptions { Seed = Options.Seed, Headless = true });
+        Engine = new Engine(buildList, new EngineOptions { Seed = Options.Seed, Headless = true, TimeSource = Options.TimeSource });
         Engine.Log.WriteToStandardError = Options.LogToStandardError;
         Engine.MakeCurrent();
         if (Options.SettingsPath != null) Engine.Settings = new Storage.SettingsStore(Options.SettingsPath);

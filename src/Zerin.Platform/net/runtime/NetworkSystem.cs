@@ -20,7 +20,7 @@ public sealed partial class NetworkSystem : EngineSystem
     public NetworkSystem(ServiceSettings? settings = null)
     {
         Settings = settings ?? ServiceSettings.Load(warn: w => Log.Warning(w));
-        _client = new RoomClient(warn: w => Engine?.Log.Warning(w));
+        _client = new RoomClient(warn: w => Engine?.Log.Warning(w), clock: LocalTime);
         _client.Listener = new Listener(this);
     }
 
@@ -316,7 +316,7 @@ public sealed partial class NetworkSystem : EngineSystem
     private void SendStreams()
     {
         if (!InRoom || OfflineMode || SendRate <= 0) return;
-        double now = ClockSync.LocalTime;
+        double now = LocalTime();
         if (now < _nextStreamSend) return;
         double period = 1.0 / SendRate;
         _nextStreamSend = now - _nextStreamSend > period ? now + period : _nextStreamSend + period;
@@ -343,6 +343,9 @@ public sealed partial class NetworkSystem : EngineSystem
         }
         _client.SendStream(_streamBatch);
     }
+
+    /// <summary>The engine's monotonic seconds (the machine's clock before the system is attached).</summary>
+    private double LocalTime() => (Engine?.TimeSource ?? MachineClock.Source)();
 
     protected internal override void Shutdown() => _client.Dispose();
 }
