@@ -117,22 +117,47 @@ public sealed partial class RoomClient : IDisposable
             _warn($"connect failed: cannot resolve \"{host}\"");
             return false;
         }
-        var w = new PacketWriter(64);
-        w.UShort(ProtocolInfo.Version);
-        w.String(appId);
-        w.String(appVersion);
-        w.String(NickName);
+        var data = ConnectData(appId, appVersion);
         BeginConnection(offline: false);
         int gen = _generation;
         try
         {
-            _link = new SocketLink(new IPEndPoint(address, port), w.ToArray(), _clock, e => _queue.Enqueue((gen, e)), disconnectTimeoutMs);
+            _link = new SocketLink(new IPEndPoint(address, port), data, _clock, e => _queue.Enqueue((gen, e)), disconnectTimeoutMs);
         }
         catch (Exception e) when (e is InvalidOperationException or SocketException)
         {
             _queue.Enqueue((gen, new LinkEvent.Disconnected(new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, e.Message))));
         }
         return true;
+    }
+
+    /// <summary>
+    /// Connects to a server core in memory (see <see cref="Server.MemoryHub"/>): the same checks and
+    /// reports as <see cref="Connect"/>, with traffic moving only when the hub is pumped.
+    /// </summary>
+    /// <returns>False (with a warning) if already connected or connecting.</returns>
+    public bool ConnectInMemory(Server.MemoryHub hub, string appId, string appVersion)
+    {
+        if (State != ClientState.Disconnected)
+        {
+            _warn("connect ignored: already connected or connecting");
+            return false;
+        }
+        var data = ConnectData(appId, appVersion);
+        BeginConnection(offline: false);
+        int gen = _generation;
+        _link = new MemoryLink(hub, data, _clock, e => _queue.Enqueue((gen, e)));
+        return true;
+    }
+
+    private byte[] ConnectData(string appId, string appVersion)
+    {
+        var w = new PacketWriter(64);
+        w.UShort(ProtocolInfo.Version);
+        w.String(appId);
+        w.String(appVersion);
+        w.String(NickName);
+        return w.ToArray();
     }
 
     private static IPAddress? ResolveHost(string host)
