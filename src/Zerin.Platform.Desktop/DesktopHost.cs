@@ -74,7 +74,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        var engine = new Engine(_buildList, new EngineOptions { Seed = _options.Seed, Headless = false, Backends = Backends });
+        var engine = new Engine(_buildList, new EngineOptions { Seed = _options.Seed, Headless = false, Backends = Backends, TimeSource = Engine.MachineClock });
         engine.MakeCurrent();
         engine.Log.WriteToStandardError = _options.LogToStandardError;
         Configure?.Invoke(engine);

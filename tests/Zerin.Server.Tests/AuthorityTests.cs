@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zerin.Platform.Net;
 using Zerin.Server.Tests.Support;
+using Zerin.TestSupport.Net;
 using static Zerin.Server.Tests.Support.Scenario;
 
 namespace Zerin.Server.Tests;
@@ -52,7 +53,7 @@ public class AuthorityTests
     [MemberData(nameof(Refusals))]
     public void AnOperationWithoutAuthority_IsRefusedAndChangesNothing(string name, OpCode op)
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 2, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false, MasterOnlyPlayerKeys = ["team"] });
         var (a, b) = (c[0], c[1]);
         try
@@ -97,7 +98,7 @@ public class AuthorityTests
     [Fact]
     public void TheMasterClient_MayActForEveryIdentity_AndWriteMasterOnlyKeys()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 2, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false, MasterOnlyPlayerKeys = ["team"] });
         var (a, b) = (c[0], c[1]);
         try

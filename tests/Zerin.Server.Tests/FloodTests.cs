@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Zerin.Platform.Net;
 using Zerin.Server.Tests.Support;
+using Zerin.TestSupport.Net;
 using static Zerin.Server.Tests.Support.Scenario;
 
 namespace Zerin.Server.Tests;
@@ -11,14 +12,14 @@ public class FloodTests
     [Fact]
     public void AFloodOfConnectionAttemptsAndGarbage_DoesNotHurtAConnectedClient()
     {
-        using var server = new TestServer(maxPeers: 40);
+        using var server = TestServer.Start(Transport.Udp, maxPeers: 40);
         var c = Room(server, 2);
         var raws = new List<RawPeer>();
         try
         {
             // 150 attempts with a wrong id, 60 honest ones of which only some fit, and raw garbage datagrams.
-            for (int i = 0; i < 150; i++) raws.Add(new RawPeer(server.Port, RawPeer.ConnectData($"bad{i}", appId: "nope")));
-            for (int i = 0; i < 60; i++) raws.Add(new RawPeer(server.Port, RawPeer.ConnectData($"many{i}")));
+            for (int i = 0; i < 150; i++) raws.Add(new RawPeer(server, RawPeer.ConnectData($"bad{i}", appId: "nope")));
+            for (int i = 0; i < 60; i++) raws.Add(new RawPeer(server, RawPeer.ConnectData($"many{i}")));
             using var udp = new UdpClient(AddressFamily.InterNetwork);
             var target = new IPEndPoint(IPAddress.Loopback, server.Port);
             var rng = new Random(7);
@@ -39,12 +40,7 @@ public class FloodTests
             c[1].WaitFor(e => e.Count("rpc Beat") == 20, "every heartbeat call");
             Assert.Equal(Enumerable.Range(1, 20), c[1].Events.Rpcs.Where(r => r.Method == "Beat").Select(r => (int)r.Args[0]!));
 
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (raws.Any(r => r.Server == null && r.Disconnected == null) && DateTime.UtcNow < deadline)
-            {
-                foreach (var r in raws) r.Update();
-                Thread.Sleep(1);
-            }
+            server.StepUntil(() => raws.All(r => r.Server != null || r.Disconnected != null), "an answer to every connection attempt");
             Assert.All(raws.Take(150), r => Assert.Equal(DisconnectCode.WrongApplication, r.Code));
             int accepted = raws.Skip(150).Count(r => r.Server != null && r.Disconnected == null);
             Assert.Equal(38, accepted); // 40 peers minus the two players

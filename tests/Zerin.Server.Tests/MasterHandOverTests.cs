@@ -1,5 +1,6 @@
 using Zerin.Platform.Net;
 using Zerin.Server.Tests.Support;
+using Zerin.TestSupport.Net;
 using static Zerin.Server.Tests.Support.Scenario;
 
 namespace Zerin.Server.Tests;
@@ -9,7 +10,7 @@ public class MasterHandOverTests
     [Fact]
     public void WhenTheMasterDisconnects_TheNextJoinerBecomesMaster_AndMayActForSceneIdentities()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 3, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false });
         try
         {

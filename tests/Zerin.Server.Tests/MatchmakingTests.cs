@@ -1,5 +1,6 @@
 using Zerin.Platform.Net;
 using Zerin.Server.Tests.Support;
+using Zerin.TestSupport.Net;
 using static Zerin.Server.Tests.Support.Scenario;
 
 namespace Zerin.Server.Tests;
@@ -16,7 +17,7 @@ public class MatchmakingTests
     [Fact]
     public void JoinRandom_PicksTheRoomWhosePropertyAndCapacityMatch()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         using var a = server.Client("a");
         using var b = server.Client("b");
         using var c = server.Client("c");
@@ -47,7 +48,7 @@ public class MatchmakingTests
     [MemberData(nameof(NoFitCases))]
     public void JoinRandom_FailsWhenNoRoomFits_ThenCreatingOneWorks(string why, byte roomMode, byte askedMode, byte askedCapacity)
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         using var a = server.Client("a");
         using var b = server.Client("b");
         a.ConnectAndWait();
@@ -70,7 +71,7 @@ public class MatchmakingTests
     [Fact]
     public void JoinRandom_SkipsFullClosedAndHiddenRooms_AndFillsTheOldestFirst()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var clients = Enumerable.Range(0, 6).Select(i => server.Client($"c{i}")).ToArray();
         try
         {
@@ -108,7 +109,7 @@ public class MatchmakingTests
     [Fact]
     public void JoinRandom_MatchesOnlyKeysTheRoomShowsInTheLobby()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         using var a = server.Client("a");
         using var b = server.Client("b");
         a.ConnectAndWait();
@@ -123,7 +124,7 @@ public class MatchmakingTests
     [Fact]
     public void Create_RefusesATakenNameAndACapacityOverTheLimit()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         using var a = server.Client("a");
         using var b = server.Client("b");
         a.ConnectAndWait();
@@ -133,13 +134,13 @@ public class MatchmakingTests
         b.WaitFor("joinfailed CreateRoom NameTaken");
         b.Do(x => x.CreateRoom("big", new RoomOptions { MaxPlayers = 200 }));
         b.WaitFor("joinfailed CreateRoom BadCapacity");
-        Assert.Equal(1, server.Host.RoomCount);
+        Assert.Equal(1, server.RoomCount);
     }
 
     [Fact]
     public void Lobby_ListsVisibleRoomsWithTheirLobbyProperties()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         using var a = server.Client("a");
         using var b = server.Client("b");
         a.ConnectAndWait();
@@ -162,7 +163,7 @@ public class MatchmakingTests
     [Fact]
     public void LeavingTheLastPlayer_ClosesTheRoom()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         using var a = server.Client("a");
         a.ConnectAndWait();
         Create(a, "r");

@@ -1,5 +1,6 @@
 using Zerin.Platform.Net;
 using Zerin.Server.Tests.Support;
+using Zerin.TestSupport.Net;
 using static Zerin.Server.Tests.Support.Scenario;
 
 namespace Zerin.Server.Tests;
@@ -9,7 +10,7 @@ public class PropertyTests
     [Fact]
     public void RoomAndPlayerProperties_ReachEveryClientWithANotification()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var options = new RoomOptions { MaxPlayers = 4, MasterOnlyPlayerKeys = ["team", "health"] };
         var c = Room(server, 3, options);
         try
@@ -73,7 +74,7 @@ public class PropertyTests
     [MemberData(nameof(WireValues))]
     public void EveryWireType_SurvivesARoundTripUnchanged(string type, object value)
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 2);
         try
         {

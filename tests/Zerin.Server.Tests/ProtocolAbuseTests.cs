@@ -1,6 +1,7 @@
 using LiteNetLib;
 using Zerin.Platform.Net;
 using Zerin.Server.Tests.Support;
+using Zerin.TestSupport.Net;
 using static Zerin.Server.Tests.Support.Scenario;
 
 namespace Zerin.Server.Tests;
@@ -86,12 +87,12 @@ public class ProtocolAbuseTests
     [MemberData(nameof(Cases))]
     public void ABadMessage_DisconnectsOnlyItsSender_WithAReadableReason(string name, DisconnectCode expected)
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start(Transport.Udp);
         var c = Room(server, 2);
         using var elsewhere = server.Client("elsewhere");
         elsewhere.ConnectAndWait();
         Create(elsewhere, "other");
-        using var o = new RawPeer(server.Port, RawPeer.ConnectData("offender"));
+        using var o = new RawPeer(server, RawPeer.ConnectData("offender"));
         try
         {
             o.Until(() => o.Server != null, "connecting");
@@ -111,7 +112,7 @@ public class ProtocolAbuseTests
             c[1].WaitFor("rpc Marker");
             foreach (var x in c) Assert.DoesNotContain(x.Events.Lines, l => l.StartsWith("rpc Hit") || l.StartsWith("disconnected") || l.StartsWith("master"));
             Assert.Equal(ClientState.InRoom, elsewhere.Get(x => x.State));
-            Assert.Equal(2, server.Host.RoomCount);
+            Assert.Equal(2, server.RoomCount);
         }
         finally
         {
@@ -119,53 +120,62 @@ public class ProtocolAbuseTests
         }
     }
 
-    public static TheoryData<string, string, string, ushort, DisconnectCode> ConnectCases => new()
+    private static readonly (string Nick, string AppId, string Version, DisconnectCode Expected)[] ClientConnectCases =
+    [
+        ("wrong application", "someone", "7.1", DisconnectCode.WrongApplication),
+        ("wrong version", TestServer.AppId, "7.0", DisconnectCode.WrongVersion),
+        ("", TestServer.AppId, TestServer.AppVersion, DisconnectCode.BadNickname),
+        ("name\u0007bell", TestServer.AppId, TestServer.AppVersion, DisconnectCode.BadNickname),
+        (new string('n', 40), TestServer.AppId, TestServer.AppVersion, DisconnectCode.BadNickname),
+    ];
+
+    /// <summary>Every client-side case over the socket and over the in-memory hub: both reuse the core's check.</summary>
+    public static TheoryData<string, string, string, DisconnectCode, Transport> ConnectCases()
     {
-        { "wrong application", "someone", "7.1", ProtocolInfo.Version, DisconnectCode.WrongApplication },
-        { "wrong version", TestServer.AppId, "7.0", ProtocolInfo.Version, DisconnectCode.WrongVersion },
-        { "wrong protocol", TestServer.AppId, TestServer.AppVersion, ProtocolInfo.Version + 1, DisconnectCode.WrongProtocol },
-        { "", TestServer.AppId, TestServer.AppVersion, ProtocolInfo.Version, DisconnectCode.BadNickname },
-        { "name\u0007bell", TestServer.AppId, TestServer.AppVersion, ProtocolInfo.Version, DisconnectCode.BadNickname },
-        { new string('n', 40), TestServer.AppId, TestServer.AppVersion, ProtocolInfo.Version, DisconnectCode.BadNickname },
-    };
+        var data = new TheoryData<string, string, string, DisconnectCode, Transport>();
+        foreach (var transport in new[] { Transport.Udp, Transport.Memory })
+            foreach (var (nick, appId, version, expected) in ClientConnectCases) data.Add(nick, appId, version, expected, transport);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(ConnectCases))]
-    public void AConnectionThatFailsTheChecks_IsRejectedWithAReason(string nick, string appId, string version, ushort protocol, DisconnectCode expected)
+    public void AConnectionThatFailsTheChecks_IsRejectedWithAReason(string nick, string appId, string version, DisconnectCode expected, Transport transport)
     {
-        using var server = new TestServer();
-        if (protocol == ProtocolInfo.Version)
-        {
-            using var client = server.Client(nick);
-            client.Connect(appId, version);
-            client.WaitFor("disconnected");
-            var info = Assert.Single(client.Events.Disconnects);
-            Assert.Equal((DisconnectCause.Rejected, expected), (info.Cause, info.Code));
-            Assert.False(string.IsNullOrWhiteSpace(info.Reason));
-            Assert.False(client.Events.Has("connected"));
-        }
-        else
-        {
-            using var raw = new RawPeer(server.Port, RawPeer.ConnectData("x", protocol: protocol));
-            raw.Until(() => raw.Disconnected != null, "the rejection");
-            Assert.Equal((DisconnectReason.ConnectionRejected, expected), (raw.Disconnected!.Value, raw.Code));
-        }
-        Assert.Equal(0, server.Host.PeerCount);
+        using var server = TestServer.Start(transport);
+        using var client = server.Client(nick);
+        client.Connect(appId, version);
+        client.WaitFor("disconnected");
+        var info = Assert.Single(client.Events.Disconnects);
+        Assert.Equal((DisconnectCause.Rejected, expected), (info.Cause, info.Code));
+        Assert.False(string.IsNullOrWhiteSpace(info.Reason));
+        Assert.False(client.Events.Has("connected"));
+        Assert.Equal(0, server.PeerCount);
     }
 
-    [Fact]
-    public void MalformedConnectionData_IsRejected()
+    public static TheoryData<string, byte[], DisconnectCode> RawConnectCases => new()
     {
-        using var server = new TestServer();
-        using var raw = new RawPeer(server.Port, [1, 0, 5]);
-        raw.Until(() => raw.Disconnected != null, "the rejection");
-        Assert.Equal((DisconnectReason.ConnectionRejected, DisconnectCode.MalformedConnect), (raw.Disconnected!.Value, raw.Code));
+        { "wrong protocol", RawPeer.ConnectData("x", protocol: ProtocolInfo.Version + 1), DisconnectCode.WrongProtocol },
+        { "malformed connection data", [1, 0, 5], DisconnectCode.MalformedConnect },
+    };
+
+    [Theory]
+    [MemberData(nameof(RawConnectCases))]
+    public void ARawConnectionThatFailsTheChecks_IsRejectedWithAReason(string why, byte[] connectData, DisconnectCode expected)
+    {
+        using var server = TestServer.Start(Transport.Udp);
+        using var raw = new RawPeer(server, connectData);
+        raw.Until(() => raw.Disconnected != null, $"the rejection ({why})");
+        Assert.Equal((DisconnectReason.ConnectionRejected, expected), (raw.Disconnected!.Value, raw.Code));
+        Assert.Equal(0, server.PeerCount);
     }
 
-    [Fact]
-    public void AFullServer_RejectsWithAReason()
+    [Theory]
+    [InlineData(Transport.Udp)]
+    [InlineData(Transport.Memory)]
+    public void AFullServer_RejectsWithAReason(Transport transport)
     {
-        using var server = new TestServer(maxPeers: 1);
+        using var server = TestServer.Start(transport, maxPeers: 1);
         using var a = server.Client("a");
         a.ConnectAndWait();
         using var b = server.Client("b");

@@ -1,5 +1,6 @@
 using Zerin.Platform.Net;
 using Zerin.Server.Tests.Support;
+using Zerin.TestSupport.Net;
 using static Zerin.Server.Tests.Support.Scenario;
 
 namespace Zerin.Server.Tests;
@@ -11,16 +12,20 @@ public class RemoteCallTests
     [Fact]
     public void AllViaServer_ReachesEveryoneInOneOrder_AllSkipsTheSender()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 3);
         try
         {
-            // Two senders interleave; the server's order is the only order anyone may see.
-            var t1 = new Thread(() => { for (int i = 0; i < 30; i++) c[0].Do(x => x.SendRpc(1001, "V", RpcTarget.AllViaServer, 0, [1, i])); });
-            var t2 = new Thread(() => { for (int i = 0; i < 30; i++) c[1].Do(x => x.SendRpc(2001, "V", RpcTarget.AllViaServer, 0, [2, i])); });
-            t1.Start();
-            t2.Start();
-            Assert.True(t1.Join(5000) && t2.Join(5000), "the senders finished");
+            // Two senders interleave in bursts across frames; the server's order is the only order anyone may see.
+            var rng = new Random(3);
+            int n1 = 0, n2 = 0;
+            for (int guard = 0; guard < 1000 && (n1 < 30 || n2 < 30); guard++)
+            {
+                if (n1 < 30 && rng.Next(2) == 0) { int i = n1++; c[0].Do(x => x.SendRpc(1001, "V", RpcTarget.AllViaServer, 0, [1, i])); }
+                if (n2 < 30 && rng.Next(2) == 0) { int i = n2++; c[1].Do(x => x.SendRpc(2001, "V", RpcTarget.AllViaServer, 0, [2, i])); }
+                if (rng.Next(3) == 0) server.RunFrame();
+            }
+            Assert.Equal((30, 30), (n1, n2));
             c[2].Do(x => x.SendRpc(3001, "A", RpcTarget.All, 0, [7]));
 
             foreach (var x in c) x.WaitFor(e => e.Rpcs.Count(r => r.Method == "V") == 60, "60 calls via the server");
@@ -44,7 +49,7 @@ public class RemoteCallTests
     [Fact]
     public void PlayerTarget_ReachesOnlyThatPlayer_AfterThePropertyUpdatesSentBeforeIt()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 3, new RoomOptions { MaxPlayers = 4, MasterOnlyPlayerKeys = ["team"] });
         try
         {
@@ -74,7 +79,7 @@ public class RemoteCallTests
     [Fact]
     public void BufferedCalls_ReplayToALateJoinerInOrder_AndNotAfterRemoval()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 2);
         try
         {
@@ -114,7 +119,7 @@ public class RemoteCallTests
     [Fact]
     public void NetworkedCreation_IsSeenByALateJoiner_UntilDestroyed()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 2, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false });
         try
         {
@@ -122,6 +127,7 @@ public class RemoteCallTests
             Assert.Equal(2001, tank);
             c[1].Do(x => x.SendInstantiate("Tank", tank, 2, new(1, 0, 2), System.Numerics.Quaternion.Identity, 0, ["blue"]));
             c[1].Do(x => x.SendRpc(tank, "Paint", RpcTarget.AllBuffered, 0, [3]));
+            server.RunFrame(); // the tank reaches the server before the flag
             int other = c[0].Get(x => x.AllocateViewIds());
             c[0].Do(x => x.SendInstantiate("Flag", other, 1, default, System.Numerics.Quaternion.Identity, 0, []));
             c[0].WaitFor("rpc Paint");
@@ -158,7 +164,7 @@ public class RemoteCallTests
     [Fact]
     public void DestroyPlayerObjects_ByTheMaster_RemovesALeaversObjectsEverywhere()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 3, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false });
         try
         {
@@ -182,7 +188,7 @@ public class RemoteCallTests
     [Fact]
     public void CleanupOnLeave_DestroysTheLeaversObjectsAndDropsItsBufferedCalls()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 3, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = true });
         try
         {

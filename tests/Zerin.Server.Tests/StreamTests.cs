@@ -1,5 +1,6 @@
 using Zerin.Platform.Net;
 using Zerin.Server.Tests.Support;
+using Zerin.TestSupport.Net;
 using static Zerin.Server.Tests.Support.Scenario;
 
 namespace Zerin.Server.Tests;
@@ -9,7 +10,7 @@ public class StreamTests
     [Fact]
     public void TheStream_ReachesTheOthers_OnlyForIdentitiesTheSenderActsFor()
     {
-        using var server = new TestServer();
+        using var server = TestServer.Start();
         var c = Room(server, 3);
         try
         {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Zerin.Platform.Net;
 
 /// <summary>
@@ -17,8 +15,13 @@ internal sealed class ClockSync
     private double _offset;
     private bool _hasCoarse;
 
-    /// <summary>This machine's monotonic clock in seconds.</summary>
-    public static double LocalTime => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    /// <summary>Creates a clock estimate over <paramref name="local"/>, this client's monotonic seconds.</summary>
+    public ClockSync(Func<double> local) => Local = local;
+
+    /// <summary>This client's monotonic clock in seconds (read from any thread).</summary>
+    public Func<double> Local { get; }
+
+    private double LocalTime => Local();
 
     /// <summary>Samples taken so far (capped at the window).</summary>
     public int SampleCount

@@ -13,7 +13,7 @@ internal sealed class LocalLink : IClientLink, IServerTransport
     private readonly Action<LinkEvent> _sink;
     private bool _closed;
 
-    public LocalLink(string nickname, Action<LinkEvent> sink)
+    public LocalLink(string nickname, Func<double> clock, Action<LinkEvent> sink)
     {
         _sink = sink;
         var limits = NetLimits.Default with
@@ -23,7 +23,7 @@ internal sealed class LocalLink : IClientLink, IServerTransport
             StreamsPerSecond = double.MaxValue / 4,
             StreamBurst = double.MaxValue / 4,
         };
-        _core = new RoomServer(new ServerSettings { Limits = limits }, this, () => ClockSync.LocalTime);
+        _core = new RoomServer(new ServerSettings { Limits = limits }, this, clock);
         _sink(new LinkEvent.Connected());
         _core.OnConnected(PeerId, string.IsNullOrWhiteSpace(nickname) ? "Player" : nickname);
     }

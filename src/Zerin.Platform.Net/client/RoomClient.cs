@@ -14,7 +14,7 @@ namespace Zerin.Platform.Net;
 public sealed partial class RoomClient : IDisposable
 {
     private readonly ConcurrentQueue<(int Generation, LinkEvent Event)> _queue = new();
-    private readonly ClockSync _clock = new();
+    private readonly ClockSync _clock;
     private readonly PacketWriter _w = new(1024);
     private readonly Action<string> _warn;
     private IClientLink? _link;
@@ -28,10 +28,12 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Creates an idle client.</summary>
     /// <param name="limits">The limits the server enforces; the client refuses to send beyond them.</param>
     /// <param name="warn">Receives one line per operation the client could not send, and similar warnings.</param>
-    public RoomClient(NetLimits? limits = null, Action<string>? warn = null)
+    /// <param name="clock">This client's monotonic seconds (read on the network thread too); none: the machine's clock.</param>
+    public RoomClient(NetLimits? limits = null, Action<string>? warn = null, Func<double>? clock = null)
     {
         Limits = limits ?? NetLimits.Default;
         _warn = warn ?? (_ => { });
+        _clock = new ClockSync(clock ?? MachineClock.Source);
     }
 
     /// <summary>The limits this client keeps to.</summary>
@@ -77,7 +79,7 @@ public sealed partial class RoomClient : IDisposable
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
 
     /// <summary>The synchronised server clock in seconds (this machine's clock in offline mode).</summary>
-    public double ServerTime => IsOffline ? ClockSync.LocalTime : _clock.ServerTime;
+    public double ServerTime => IsOffline ? _clock.Local() : _clock.ServerTime;
 
     /// <summary>Clock samples taken on this connection (at most 16 are kept).</summary>
     public int ClockSamples => _clock.SampleCount;
@@ -115,22 +117,47 @@ public sealed partial class RoomClient : IDisposable
             _warn($"connect failed: cannot resolve \"{host}\"");
             return false;
         }
-        var w = new PacketWriter(64);
-        w.UShort(ProtocolInfo.Version);
-        w.String(appId);
-        w.String(appVersion);
-        w.String(NickName);
+        var data = ConnectData(appId, appVersion);
         BeginConnection(offline: false);
         int gen = _generation;
         try
         {
-            _link = new SocketLink(new IPEndPoint(address, port), w.ToArray(), _clock, e => _queue.Enqueue((gen, e)), disconnectTimeoutMs);
+            _link = new SocketLink(new IPEndPoint(address, port), data, _clock, e => _queue.Enqueue((gen, e)), disconnectTimeoutMs);
         }
         catch (Exception e) when (e is InvalidOperationException or SocketException)
         {
             _queue.Enqueue((gen, new LinkEvent.Disconnected(new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, e.Message))));
         }
         return true;
+    }
+
+    /// <summary>
+    /// Connects to a server core in memory (see <see cref="Server.MemoryHub"/>): the same checks and
+    /// reports as <see cref="Connect"/>, with traffic moving only when the hub is pumped.
+    /// </summary>
+    /// <returns>False (with a warning) if already connected or connecting.</returns>
+    public bool ConnectInMemory(Server.MemoryHub hub, string appId, string appVersion)
+    {
+        if (State != ClientState.Disconnected)
+        {
+            _warn("connect ignored: already connected or connecting");
+            return false;
+        }
+        var data = ConnectData(appId, appVersion);
+        BeginConnection(offline: false);
+        int gen = _generation;
+        _link = new MemoryLink(hub, data, _clock, e => _queue.Enqueue((gen, e)));
+        return true;
+    }
+
+    private byte[] ConnectData(string appId, string appVersion)
+    {
+        var w = new PacketWriter(64);
+        w.UShort(ProtocolInfo.Version);
+        w.String(appId);
+        w.String(appVersion);
+        w.String(NickName);
+        return w.ToArray();
     }
 
     private static IPAddress? ResolveHost(string host)
@@ -164,7 +191,7 @@ public sealed partial class RoomClient : IDisposable
         }
         BeginConnection(offline: true);
         int gen = _generation;
-        _link = new LocalLink(NickName, e => _queue.Enqueue((gen, e)));
+        _link = new LocalLink(NickName, _clock.Local, e => _queue.Enqueue((gen, e)));
         Pump();
         return true;
     }
@@ -251,7 +278,7 @@ public sealed partial class RoomClient : IDisposable
 
     private void SampleClock()
     {
-        double now = ClockSync.LocalTime;
+        double now = _clock.Local();
         if (now < _nextTimeRequest) return;
         // A quick burst that fills the sample window, then one sample every two seconds.
         _nextTimeRequest = now + (_timeRequests < 16 ? 0.05 : 2.0);

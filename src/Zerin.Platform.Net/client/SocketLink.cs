@@ -38,7 +38,7 @@ internal sealed class SocketLink : IClientLink
                     if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime)) _clock.AddSample(sent, serverTime);
                     return;
                 }
-                _sink(new LinkEvent.Message(span.ToArray(), System.Diagnostics.Stopwatch.GetTimestamp()));
+                _sink(new LinkEvent.Message(span.ToArray(), MachineClock.Timestamp));
             }
             catch (Exception)
             {

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 
@@ -18,7 +17,7 @@ public sealed class RoomServerHost : IDisposable
     private readonly AutoResetEvent _wake = new(false);
     private readonly Dictionary<NetPeer, int> _peerIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, NetPeer> _peers = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<double> _clock;
     private readonly Transport _transport;
     private NetManager? _manager;
     private Thread? _thread;
@@ -30,9 +29,16 @@ public sealed class RoomServerHost : IDisposable
 
     /// <summary>Creates a host; nothing is bound until <see cref="Start"/>.</summary>
     /// <param name="log">Receives the server's log lines (any thread: the loop thread).</param>
-    public RoomServerHost(ServerSettings settings, Action<string>? log = null)
+    /// <param name="clock">The server clock in monotonic seconds; none: the machine's clock, from 0 at creation.</param>
+    public RoomServerHost(ServerSettings settings, Action<string>? log = null, Func<double>? clock = null)
     {
         _settings = settings;
+        if (clock == null)
+        {
+            double start = MachineClock.Seconds;
+            clock = () => MachineClock.Seconds - start;
+        }
+        _clock = clock;
         _log = log ?? (_ => { });
         _transport = new Transport(this);
     }
@@ -56,7 +62,7 @@ public sealed class RoomServerHost : IDisposable
     public long Refusals => Interlocked.Read(ref _statRefusals);
 
     /// <summary>The server clock in seconds since start; the room clock clients synchronise to.</summary>
-    public double Time => _clock.Elapsed.TotalSeconds;
+    public double Time => _clock();
 
     /// <summary>True while the loop thread runs.</summary>
     public bool IsRunning => _thread != null && !_stopping;

@@ -11,6 +11,12 @@ public sealed record EngineOptions
 
     /// <summary>The host's drawing, interface and sound devices.</summary>
     public EngineBackends Backends { get; init; } = EngineBackends.None;
+
+    /// <summary>
+    /// Monotonic seconds the engine's services read (the network clock, stream pacing); none: the
+    /// machine's clock. Tests hand in a stepped clock so timed rules run the same on every machine.
+    /// </summary>
+    public Func<double>? TimeSource { get; init; }
 }
 
 /// <summary>
@@ -33,6 +39,7 @@ public sealed class Engine
     public Engine(BuildList buildList, EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        TimeSource = Options.TimeSource ?? MachineClock;
         Random = new SeededRandom(Options.Seed);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this, buildList);
@@ -44,6 +51,12 @@ public sealed class Engine
     public static Engine? Current => _current;
 
     public EngineOptions Options { get; }
+
+    /// <summary>The machine's monotonic clock in seconds: the default time source.</summary>
+    public static Func<double> MachineClock { get; } = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>The monotonic seconds this engine's services read (see <see cref="EngineOptions.TimeSource"/>).</summary>
+    public Func<double> TimeSource { get; }
     public bool IsHeadless => Options.Headless;
     public EngineBackends Backends => Options.Backends;
     public GameClock Time { get; } = new();

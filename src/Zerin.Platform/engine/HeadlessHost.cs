@@ -18,6 +18,8 @@ public sealed record HostOptions
     public bool LogToStandardError { get; init; } = true;
     /// <summary>Devices lent to the systems (headless host: none unless a test hands in recording ones).</summary>
     public EngineBackends Backends { get; init; } = EngineBackends.None;
+    /// <summary>Monotonic seconds for the engine's services (headless host only); none: the machine's clock.</summary>
+    public Func<double>? TimeSource { get; init; }
 }
 
 /// <summary>
@@ -29,7 +31,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(BuildList buildList, HostOptions? options = null, Action<Engine>? configure = null)
     {
         Options = options ?? new HostOptions();
-        Engine = new Engine(buildList, new EngineOptions { Seed = Options.Seed, Headless = true, Backends = Options.Backends });
+        Engine = new Engine(buildList, new EngineOptions { Seed = Options.Seed, Headless = true, Backends = Options.Backends, TimeSource = Options.TimeSource });
         Engine.Log.WriteToStandardError = Options.LogToStandardError;
         Engine.MakeCurrent();
         if (Options.SettingsPath != null) Engine.Settings = new Storage.SettingsStore(Options.SettingsPath);

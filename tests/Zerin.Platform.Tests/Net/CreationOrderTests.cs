@@ -2,6 +2,7 @@ using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.Net;
 using Zerin.Platform.Net.Server;
+using Zerin.TestSupport.Net;
 
 namespace Zerin.Platform.Tests.Net;
 
@@ -28,28 +29,14 @@ public sealed class EagerCaller : NetworkBehaviour
 
 public sealed class CreationOrderTests : IDisposable
 {
-    private readonly RoomServerHost _server;
-    private readonly ServiceSettings _settings;
-    private readonly List<EngineClient> _clients = new();
+    private readonly NetHarness _net = new(Transport.Memory, new ServerSettings { AppId = "zerin-order-test", AppVersion = "1", StatsIntervalSeconds = 0 });
 
-    public CreationOrderTests()
-    {
-        _server = new RoomServerHost(new ServerSettings { AppId = "zerin-order-test", AppVersion = "1", Bind = "127.0.0.1", Port = 0, StatsIntervalSeconds = 0 });
-        _server.Start();
-        _settings = new ServiceSettings { Host = "127.0.0.1", Port = _server.Port, AppId = "zerin-order-test", AppVersion = "1" };
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in _clients) c.Dispose();
-        _server.Dispose();
-    }
+    public void Dispose() => _net.Dispose();
 
     /// <summary>A connected client that knows the "Eager" template: a root and a child, each with an identity that calls early.</summary>
     private EngineClient Connected(string name)
     {
-        var c = new EngineClient(name, _settings);
-        _clients.Add(c);
+        var c = _net.Engine(name);
         c.Do(e =>
         {
             e.Templates.Register(new Template("Eager", root =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.Net;
 using Zerin.Platform.Net.Server;
+using Zerin.TestSupport.Net;
 
 namespace Zerin.Platform.Tests.Net;
 
@@ -9,27 +10,19 @@ using Engine = Zerin.Platform.Engine;
 
 public sealed class NetworkSystemTests : IDisposable
 {
-    private readonly RoomServerHost _server;
-    private readonly ServiceSettings _settings;
-    private readonly List<EngineClient> _clients = new();
+    private static readonly ServerSettings Settings = new() { AppId = "zerin-engine-test", AppVersion = "3", StatsIntervalSeconds = 0 };
+    private NetHarness _net = new(Transport.Memory, Settings);
 
-    public NetworkSystemTests()
+    private void Use(Transport transport)
     {
-        _server = new RoomServerHost(new ServerSettings { AppId = "zerin-engine-test", AppVersion = "3", Bind = "127.0.0.1", Port = 0, StatsIntervalSeconds = 0 });
-        _server.Start();
-        _settings = new ServiceSettings { Host = "127.0.0.1", Port = _server.Port, AppId = "zerin-engine-test", AppVersion = "3" };
-    }
-
-    private EngineClient Client(string name)
-    {
-        var c = new EngineClient(name, _settings);
-        _clients.Add(c);
-        return c;
+        if (transport == _net.Transport) return;
+        _net.Dispose();
+        _net = new NetHarness(transport, Settings);
     }
 
     private EngineClient Connected(string name, bool syncScene = false)
     {
-        var c = Client(name);
+        var c = _net.Engine(name);
         c.Do(_ =>
         {
             Network.AutomaticallySyncScene = syncScene;
@@ -45,11 +38,7 @@ public sealed class NetworkSystemTests : IDisposable
         c.WaitForJournal("probe: joined");
     }
 
-    public void Dispose()
-    {
-        foreach (var c in _clients) c.Dispose();
-        _server.Dispose();
-    }
+    public void Dispose() => _net.Dispose();
 
     [Fact]
     public void RemoteCalls_RunByNameOnTheObjectsComponents_EvenWhileInactive_AndOnlyMarkedMethods()
@@ -186,16 +175,16 @@ public sealed class NetworkSystemTests : IDisposable
         a.Do(_ => Network.Instantiate("Tank", Vector3.Zero, Quaternion.Identity));
         b.WaitForJournal("awake Tank");
 
-        // The owner drives at 4 units per second of real time; Bob samples his copy as it follows.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The owner drives at 4 units per second of stepped time; Bob samples his copy each frame as it follows.
         var seen = new List<float>();
-        while (clock.Elapsed.TotalSeconds < 1.0)
+        for (int frame = 1; frame <= 60; frame++)
         {
-            float x = (float)clock.Elapsed.TotalSeconds * 4;
+            float x = frame / 60f * 4;
             a.Do(_ => Network.GetIdentity(1001)!.Transform.Position = new Vector3(x, 0, 0));
+            _net.RunFrame();
             seen.Add(b.Get(_ => Network.GetIdentity(1001)!.Transform.Position.X));
         }
-        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], $"moved back from {seen[i - 1]} to {seen[i]}");
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], $"moved back from {seen[i - 1]} to {seen[i]} at frame {i + 1}");
         float final = seen[^1];
         Assert.InRange(final, 1f, 4 * 0.98f); // it followed, and stays behind the owner by the interpolation delay
         Assert.True(seen.Distinct().Count() > 5, "the copy moved in many small steps, not a few jumps");
@@ -210,9 +199,12 @@ public sealed class NetworkSystemTests : IDisposable
         b.WaitFor(_ => Vector3.Distance(Network.GetIdentity(1001)!.Transform.Position, new Vector3(-5, 0, 9)) < 1e-3f, "the injected state");
     }
 
-    [Fact]
-    public void ADisconnectFromAnyCause_IsReportedOnceWithItsReason()
+    [Theory]
+    [InlineData(Transport.Memory)]
+    [InlineData(Transport.Udp)]
+    public void ADisconnectFromAnyCause_IsReportedOnceWithItsReason(Transport transport)
     {
+        Use(transport);
         var a = Connected("alice");
         a.Do(_ => Network.CreateRoom("r"));
         a.WaitForJournal("probe: joined");
@@ -221,10 +213,11 @@ public sealed class NetworkSystemTests : IDisposable
         b.Do(_ => Network.Disconnect());
         b.WaitForJournal("probe: disconnected ClientRequest");
 
-        _server.Stop();
+        if (_net.Hub != null) _net.Hub.Shutdown();
+        else _net.Host!.Stop();
         a.WaitForJournal("probe: disconnected ServerDisconnect ServerShutdown");
         a.WaitFor(e => e.FindObject("Tank") == null, "the room's objects to go with the room");
-        a.Do(_ => { });
+        _net.RunFrames(5);
         Assert.Equal(1, a.Get(e => Journal.Of(e).Count("probe: disconnected")));
         Assert.Equal(1, b.Get(e => Journal.Of(e).Count("probe: disconnected")));
         Assert.False(a.Get(_ => Network.IsConnected));
@@ -233,12 +226,12 @@ public sealed class NetworkSystemTests : IDisposable
     [Fact]
     public void ConnectingToNoServer_ReportsConnectFailed()
     {
-        var a = Client("alice");
+        Use(Transport.Udp);
+        var a = _net.Engine("alice");
         int freePort;
         using (var probe = new System.Net.Sockets.UdpClient(0)) freePort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         a.Do(_ => Network.ConnectToServer("127.0.0.1", freePort));
-        var deadline = DateTime.UtcNow.AddSeconds(8);
-        while (!a.Get(e => Journal.Of(e).Has("probe: disconnected")) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        a.WaitForJournal("probe: disconnected");
         Assert.Contains("probe: disconnected ConnectFailed None", a.JournalLines);
     }
 }

@@ -1,5 +1,6 @@
 using Zerin.Platform;
 using Zerin.Platform.Net;
+using Zerin.TestSupport.Net;
 
 namespace Zerin.Platform.Tests.Net;
 
@@ -7,9 +8,12 @@ using Engine = Zerin.Platform.Engine;
 
 public sealed class OfflinePropertyTests : IDisposable
 {
-    private readonly EngineClient _client = new("solo", new ServiceSettings());
+    private readonly NetHarness _net = new(Transport.Memory, new Zerin.Platform.Net.Server.ServerSettings());
+    private readonly EngineClient _client;
 
-    public void Dispose() => _client.Dispose();
+    public OfflinePropertyTests() => _client = _net.Engine("solo");
+
+    public void Dispose() => _net.Dispose();
 
     /// <summary>Writes a property from inside a property notification and reads it back at once.</summary>
     private sealed class Rewriter : NetworkCallbacksBehaviour

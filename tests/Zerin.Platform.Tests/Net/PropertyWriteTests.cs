@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Zerin.Platform;
 using Zerin.Platform.Net;
 using Zerin.Platform.Net.Server;
+using Zerin.TestSupport.Net;
 
 namespace Zerin.Platform.Tests.Net;
 
@@ -9,21 +9,13 @@ using Engine = Zerin.Platform.Engine;
 
 public sealed class PropertyWriteTests : IDisposable
 {
-    private readonly RoomServerHost _server;
-    private readonly ServiceSettings _settings;
+    private readonly NetHarness _net = new(Transport.Memory, new ServerSettings { AppId = "zerin-props-test", AppVersion = "1", StatsIntervalSeconds = 0 });
     private readonly List<IDisposable> _owned = new();
-
-    public PropertyWriteTests()
-    {
-        _server = new RoomServerHost(new ServerSettings { AppId = "zerin-props-test", AppVersion = "1", Bind = "127.0.0.1", Port = 0, StatsIntervalSeconds = 0 });
-        _server.Start();
-        _settings = new ServiceSettings { Host = "127.0.0.1", Port = _server.Port, AppId = "zerin-props-test", AppVersion = "1" };
-    }
 
     public void Dispose()
     {
         foreach (var d in _owned) d.Dispose();
-        _server.Dispose();
+        _net.Dispose();
     }
 
     private static string Describe(PropertyTable t) =>
@@ -38,33 +30,33 @@ public sealed class PropertyWriteTests : IDisposable
         public void OnRefused(OpCode operation, string reason) => Lines.Add($"refused {operation}");
     }
 
+    /// <summary>A room client the test pumps by hand (the harness does not step it), on the harness's hub.</summary>
     private (RoomClient Client, Notes Notes, List<string> Warnings) Bare(string name)
     {
         var warnings = new List<string>();
         var notes = new Notes();
-        var client = new RoomClient(warn: warnings.Add) { NickName = name, Listener = notes };
+        var client = new RoomClient(warn: warnings.Add, clock: _net.NextClientClock()) { NickName = name, Listener = notes };
         _owned.Add(client);
-        client.Connect("127.0.0.1", _server.Port, _settings.AppId, _settings.AppVersion);
+        client.ConnectInMemory(_net.Hub!, _net.Settings.AppId, _net.Settings.AppVersion);
         return (client, notes, warnings);
     }
 
-    /// <summary>Pumps the given clients (and only those) until <paramref name="done"/> holds, at most 5 s.</summary>
-    private static void PumpUntil(Func<bool> done, string what, params RoomClient[] clients)
+    /// <summary>Runs frames of the hub, pumping the given clients (and only those), until <paramref name="done"/> holds.</summary>
+    private void PumpUntil(Func<bool> done, string what, params RoomClient[] clients)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
+        for (int frame = 0; !done(); frame++)
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(5)) Assert.Fail($"{what} did not happen within 5 s");
+            if (frame >= NetHarness.DefaultCap) Assert.Fail($"{what} did not happen within {NetHarness.DefaultCap} frames");
+            _net.Clock!.Step();
+            _net.Hub!.Pump();
             foreach (var c in clients) c.Pump();
-            Thread.Sleep(1);
         }
     }
 
     [Fact]
     public void AWriterReadsItsWritesAtOnce_SoTheMastersReadModifyWriteKeepsEveryHit_AndEachWriteNotifiesOnce()
     {
-        var a = new EngineClient("alice", _settings);
-        _owned.Add(a);
+        var a = _net.Engine("alice");
         a.Do(_ => Network.ConnectUsingSettings());
         a.WaitForJournal("probe: connected");
         a.Do(_ => Network.CreateRoom("r", new RoomOptions { MasterOnlyPlayerKeys = ["health"] }));
@@ -75,8 +67,7 @@ public sealed class PropertyWriteTests : IDisposable
             return Network.LocalPlayer!.Properties.Get("team");
         }));
 
-        var b = new EngineClient("bob", _settings);
-        _owned.Add(b);
+        var b = _net.Engine("bob");
         b.Do(_ => Network.ConnectUsingSettings());
         b.WaitForJournal("probe: connected");
         b.Do(_ => Network.JoinRoom("r"));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zerin.Platform;
 using Zerin.Platform.Net;
+using Zerin.TestSupport.Net;
 
 namespace Zerin.Platform.Tests.Net;
 
@@ -38,21 +39,26 @@ public sealed class RemoteCallBindingTests : IDisposable
 {
     private const int TargetView = 9;
     private const int ClashView = 10;
-    private readonly EngineClient _client = new("solo", new ServiceSettings());
+    private readonly NetHarness _net = new(Transport.Memory, new Zerin.Platform.Net.Server.ServerSettings());
+    private readonly EngineClient _client;
 
-    public RemoteCallBindingTests() => _client.Do(e =>
+    public RemoteCallBindingTests()
     {
-        Network.OfflineMode = true;
-        Network.JoinRandomRoom();
-        var target = new SceneObject("Target", e);
-        target.AddComponent<NetworkIdentity>().ViewId = TargetView;
-        target.AddComponent<BindingTarget>();
-        var clash = new SceneObject("Clash", e);
-        clash.AddComponent<NetworkIdentity>().ViewId = ClashView;
-        clash.AddComponent<ClashingCalls>();
-    });
+        _client = _net.Engine("solo");
+        _client.Do(e =>
+        {
+            Network.OfflineMode = true;
+            Network.JoinRandomRoom();
+            var target = new SceneObject("Target", e);
+            target.AddComponent<NetworkIdentity>().ViewId = TargetView;
+            target.AddComponent<BindingTarget>();
+            var clash = new SceneObject("Clash", e);
+            clash.AddComponent<NetworkIdentity>().ViewId = ClashView;
+            clash.AddComponent<ClashingCalls>();
+        });
+    }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose() => _net.Dispose();
 
     /// <summary>Sends through the room (offline: the local server), so the arguments arrive decoded from the wire.</summary>
     private void Call(int view, string method, params object?[] args) =>

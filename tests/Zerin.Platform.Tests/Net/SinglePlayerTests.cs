@@ -2,6 +2,7 @@ using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.Net;
 using Zerin.Platform.Net.Server;
+using Zerin.TestSupport.Net;
 
 namespace Zerin.Platform.Tests.Net;
 
@@ -10,32 +11,20 @@ using Engine = Zerin.Platform.Engine;
 /// <summary>What one player does alone, run online against a server and in offline mode.</summary>
 public sealed class SinglePlayerTests : IDisposable
 {
-    private RoomServerHost? _server;
-    private EngineClient? _client;
+    private readonly NetHarness _net = new(Transport.Memory, new ServerSettings { AppId = "solo", AppVersion = "1", StatsIntervalSeconds = 0 });
 
-    public void Dispose()
-    {
-        _client?.Dispose();
-        _server?.Dispose();
-    }
+    public void Dispose() => _net.Dispose();
 
     private EngineClient Start(bool offline)
     {
-        var settings = new ServiceSettings { AppId = "solo", AppVersion = "1" };
-        if (!offline)
-        {
-            _server = new RoomServerHost(new ServerSettings { AppId = "solo", AppVersion = "1", Bind = "127.0.0.1", Port = 0, StatsIntervalSeconds = 0 });
-            _server.Start();
-            settings = settings with { Host = "127.0.0.1", Port = _server.Port };
-        }
-        _client = new EngineClient("solo", settings);
-        _client.Do(_ =>
+        var client = _net.Engine("solo");
+        client.Do(_ =>
         {
             Network.AutomaticallySyncScene = true;
             if (offline) Network.OfflineMode = true;
             else Network.ConnectUsingSettings();
         });
-        return _client;
+        return client;
     }
 
     private static PropertyTable Mode => new() { ["mode"] = (byte)1 };
@@ -110,7 +99,7 @@ public sealed class SinglePlayerTests : IDisposable
             Network.SetPlayerProperties(Network.LocalPlayer!, new PropertyTable { ["health"] = (byte)42 });
             log.Add($"health={Network.LocalPlayer!.Properties["health"]}");
             Network.GetIdentity(TestWorld.SpawnerView);
-            log.Add($"time={Math.Abs(Network.Time - System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency) < 0.01}");
+            log.Add($"time={Network.Time == e.TimeSource()}");
             return log;
         });
         Assert.Equal(["connected=True", "joined=True master=True created=True", "health=42", "time=True"], seen);

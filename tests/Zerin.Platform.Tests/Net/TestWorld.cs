@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zerin.Platform;
 using Zerin.Platform.Net;
+using Zerin.TestSupport.Net;
 
 namespace Zerin.Platform.Tests.Net;
 
@@ -107,4 +108,11 @@ public static class TestWorld
         }));
         engine.Templates.Register(new Template("Bare", root => root.AddComponent<CallTarget>()));
     }
+}
+
+public static class TestEngines
+{
+    /// <summary>A client engine on the test world, with its journal, stepped by <paramref name="net"/>.</summary>
+    public static EngineClient Engine(this NetHarness net, string name, int startScene = 0) =>
+        new(net, name, TestWorld.Build(), startScene, TestWorld.RegisterTemplates, e => Journal.Of(e).Lines);
 }

@@ -1,22 +1,24 @@
-using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using Zerin.Platform.Net;
+using Zerin.TestSupport.Net;
 
 namespace Zerin.Server.Tests.Support;
 
 /// <summary>
 /// A bare LiteNetLib peer that sends whatever bytes a test gives it: the misbehaving client.
-/// Driven by the test thread (manual mode: no threads of its own).
+/// Driven by the test thread in every frame of its harness (manual mode: no threads of its own).
 /// </summary>
 public sealed class RawPeer : IDisposable
 {
     private readonly NetManager _manager;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _last;
+    private readonly NetHarness _net;
+    private double _last = MachineClock.Seconds;
+    private bool _disposed;
 
-    public RawPeer(int port, byte[] connectData)
+    public RawPeer(NetHarness net, byte[] connectData)
     {
+        _net = net;
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += p => Server = p;
         listener.NetworkReceiveEvent += (p, r, ch, m) => Received.Add(r.GetRemainingBytesSpan().ToArray());
@@ -39,7 +41,8 @@ public sealed class RawPeer : IDisposable
             ReconnectDelay = 300,
         };
         _manager.StartInManualMode(0);
-        _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), connectData);
+        _manager.Connect(new IPEndPoint(IPAddress.Loopback, net.Port), connectData);
+        net.EveryFrame(Update);
     }
 
     public NetPeer? Server { get; private set; }
@@ -60,8 +63,9 @@ public sealed class RawPeer : IDisposable
 
     public void Update()
     {
-        double now = _clock.Elapsed.TotalMilliseconds;
-        _manager.ManualUpdate((float)(now - _last));
+        if (_disposed) return;
+        double now = MachineClock.Seconds;
+        _manager.ManualUpdate((float)((now - _last) * 1000));
         _last = now;
         _manager.PollEvents();
     }
@@ -73,17 +77,14 @@ public sealed class RawPeer : IDisposable
         Update();
     }
 
-    /// <summary>Updates until <paramref name="condition"/> holds, at most 5 s.</summary>
-    public void Until(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail($"raw peer: {what} did not happen within 5 s (disconnect: {Disconnected} {Reason})");
-            Update();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs the harness's frames (which update this peer) until <paramref name="condition"/> holds.</summary>
+    public void Until(Func<bool> condition, string what) =>
+        _net.StepUntil(condition, $"raw peer: {what} (disconnect so far: {Disconnected} {Reason})");
 
-    public void Dispose() => _manager.Stop(false);
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _manager.Stop(false);
+    }
 }

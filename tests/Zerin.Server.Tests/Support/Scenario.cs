@@ -1,4 +1,5 @@
 using Zerin.Platform.Net;
+using Zerin.TestSupport.Net;
 
 namespace Zerin.Server.Tests.Support;
 
@@ -12,13 +13,13 @@ public static class Scenario
         return t;
     }
 
-    public static void Create(TestClient c, string name, RoomOptions? options = null)
+    public static void Create(BareClient c, string name, RoomOptions? options = null)
     {
         c.Do(x => x.CreateRoom(name, options ?? new RoomOptions { MaxPlayers = 8 }));
         c.WaitFor("joined");
     }
 
-    public static void Join(TestClient c, string name)
+    public static void Join(BareClient c, string name)
     {
         int before = c.Events.Count("joined");
         c.Do(x => x.JoinRoom(name));
@@ -26,9 +27,9 @@ public static class Scenario
     }
 
     /// <summary>Connected clients in one room "r"; the first is the master client (actor 1).</summary>
-    public static TestClient[] Room(TestServer server, int count, RoomOptions? options = null)
+    public static BareClient[] Room(NetHarness server, int count, RoomOptions? options = null)
     {
-        var clients = new TestClient[count];
+        var clients = new BareClient[count];
         for (int i = 0; i < count; i++)
         {
             clients[i] = server.Client($"p{i + 1}");
@@ -43,7 +44,7 @@ public static class Scenario
         return clients;
     }
 
-    public static void DisposeAll(IEnumerable<TestClient> clients)
+    public static void DisposeAll(IEnumerable<BareClient> clients)
     {
         foreach (var c in clients) c.Dispose();
     }

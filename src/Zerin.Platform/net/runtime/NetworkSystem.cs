@@ -17,15 +17,21 @@ public sealed partial class NetworkSystem : EngineSystem
     private double _nextStreamSend;
 
     /// <summary>Creates the service; <paramref name="settings"/> defaults to <see cref="ServiceSettings.Load"/>.</summary>
-    public NetworkSystem(ServiceSettings? settings = null)
+    /// <param name="settings">Where the service is and which application this is.</param>
+    /// <param name="hub">When given, connections go to this in-memory server instead of a socket (tests, tools).</param>
+    public NetworkSystem(ServiceSettings? settings = null, Server.MemoryHub? hub = null)
     {
+        Hub = hub;
         Settings = settings ?? ServiceSettings.Load(warn: w => Log.Warning(w));
-        _client = new RoomClient(warn: w => Engine?.Log.Warning(w));
+        _client = new RoomClient(warn: w => Engine?.Log.Warning(w), clock: LocalTime);
         _client.Listener = new Listener(this);
     }
 
     /// <summary>The room client underneath (for tools and tests).</summary>
     public RoomClient Client => _client;
+
+    /// <summary>The in-memory server connections go to instead of a socket (host and port are then ignored), or null.</summary>
+    public Server.MemoryHub? Hub { get; set; }
 
     /// <summary>Service host, port, application id and version used by <see cref="ConnectUsingSettings"/>.</summary>
     public ServiceSettings Settings { get; set; }
@@ -100,11 +106,12 @@ public sealed partial class NetworkSystem : EngineSystem
     public int SendRate { get; set; } = 20;
 
     /// <summary>Connects to the service given by <see cref="Settings"/>.</summary>
-    public bool ConnectUsingSettings() => _client.Connect(Settings.Host, Settings.Port, Settings.AppId, Settings.AppVersion);
+    public bool ConnectUsingSettings() => ConnectToServer(Settings.Host, Settings.Port);
 
     /// <summary>Connects to a server at an address and port, with the application id of the settings unless given.</summary>
-    public bool ConnectToServer(string host, int port, string? appId = null) =>
-        _client.Connect(host, port, appId ?? Settings.AppId, Settings.AppVersion);
+    public bool ConnectToServer(string host, int port, string? appId = null) => Hub != null
+        ? _client.ConnectInMemory(Hub, appId ?? Settings.AppId, Settings.AppVersion)
+        : _client.Connect(host, port, appId ?? Settings.AppId, Settings.AppVersion);
 
     /// <summary>Ends the connection (or offline mode); <see cref="INetworkCallbacks.OnDisconnected"/> follows once.</summary>
     public void Disconnect() => _client.Disconnect();
@@ -328,7 +335,7 @@ public sealed partial class NetworkSystem : EngineSystem
     private void SendStreams()
     {
         if (!InRoom || OfflineMode || SendRate <= 0) return;
-        double now = ClockSync.LocalTime;
+        double now = LocalTime();
         if (now < _nextStreamSend) return;
         double period = 1.0 / SendRate;
         _nextStreamSend = now - _nextStreamSend > period ? now + period : _nextStreamSend + period;
@@ -355,6 +362,9 @@ public sealed partial class NetworkSystem : EngineSystem
         }
         _client.SendStream(_streamBatch);
     }
+
+    /// <summary>The engine's monotonic seconds (the machine's clock before the system is attached).</summary>
+    private double LocalTime() => (Engine?.TimeSource ?? MachineClock.Source)();
 
     protected internal override void Shutdown() => _client.Dispose();
 }

@@ -33,7 +33,7 @@ public sealed class TransformSync : NetworkBehaviour, IStateObserver
     /// <summary>Received states waiting to be shown (for tests and tools).</summary>
     public int BufferedStates => _snapshots.Count;
 
-    private double Now => Engine.GetSystem<NetworkSystem>()?.Time ?? ClockSync.LocalTime;
+    private double Now => Engine.GetSystem<NetworkSystem>()?.Time ?? Engine.TimeSource();
 
     /// <inheritdoc/>
     public void OnSerializeState(StateStream stream, NetMessageInfo info)

@@ -1,8 +1,8 @@
 using Zerin.Platform.Net;
 
-namespace Zerin.Server.Tests.Support;
+namespace Zerin.TestSupport.Net;
 
-/// <summary>Records what a client reports; read from the test thread, written on the client's thread.</summary>
+/// <summary>Records what a client reports; read and written from any thread.</summary>
 public sealed class Recorder : IRoomClientListener
 {
     private readonly object _gate = new();

@@ -1,0 +1,52 @@
+using Zerin.Platform.Net.Server;
+
+namespace Zerin.Platform.Net;
+
+/// <summary>
+/// The client's connection to a <see cref="MemoryHub"/>: no socket. What the hub hands over during its
+/// pump is copied into the client's queue, except clock replies, which are timed the moment they
+/// arrive, as the socket link does.
+/// </summary>
+internal sealed class MemoryLink : IClientLink, IMemoryEndpoint
+{
+    private readonly MemoryConnection _connection;
+    private readonly ClockSync _clock;
+    private readonly Action<LinkEvent> _sink;
+
+    public MemoryLink(MemoryHub hub, byte[] connectData, ClockSync clock, Action<LinkEvent> sink)
+    {
+        _clock = clock;
+        _sink = sink;
+        _connection = hub.Open(connectData, this);
+    }
+
+    public void Send(ReadOnlySpan<byte> message, NetLane lane) => _connection.SendUp(message, lane);
+
+    public void Flush() { }
+
+    public void Disconnect() => _connection.CloseFromClient();
+
+    public void Dispose() => Disconnect();
+
+    public (long Sent, long Received) TransportBytes => (_connection.BytesSent, _connection.BytesReceived);
+
+    void IMemoryEndpoint.OnAccepted() => _sink(new LinkEvent.Connected());
+
+    void IMemoryEndpoint.OnMessage(byte[] data, NetLane lane)
+    {
+        if (data.Length == 17 && data[0] == (byte)OpCode.TimeResponse)
+        {
+            var r = new PacketReader(data.AsSpan(1));
+            if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime)) _clock.AddSample(sent, serverTime);
+            return;
+        }
+        _sink(new LinkEvent.Message(data));
+    }
+
+    void IMemoryEndpoint.OnClosed(MemoryClose how, DisconnectCode code, string reason) => _sink(new LinkEvent.Disconnected(how switch
+    {
+        MemoryClose.Rejected => new NetDisconnect(DisconnectCause.Rejected, code, reason),
+        MemoryClose.Kicked => new NetDisconnect(DisconnectCause.ServerDisconnect, code, reason),
+        _ => new NetDisconnect(DisconnectCause.Timeout, code, reason),
+    }));
+}
