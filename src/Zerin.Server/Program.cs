@@ -58,7 +58,9 @@ public static class Program
             ctx.Cancel = true;
             stop.Set();
         });
+#pragma warning disable RS0030 // the server runs until Ctrl-C or SIGTERM, however long that is
         stop.Wait();
+#pragma warning restore RS0030
         host.Stop();
         return 0;
     }

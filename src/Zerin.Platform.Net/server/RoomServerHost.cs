@@ -215,7 +215,8 @@ public sealed class RoomServerHost : IDisposable
         if (_thread == null || _stopping) return;
         _stopping = true;
         _wake.Set();
-        _thread.Join();
+        // The loop ends within one tick; a loop stuck past this is reported rather than waited on for ever.
+        if (!_thread.Join(TimeSpan.FromSeconds(10))) _log("room server loop did not stop within 10 s; closing the socket under it");
         _manager?.Stop(true);
         _log("room server stopped");
     }
