@@ -8,7 +8,7 @@ namespace Zerin.Server.Tests;
 public class ActorNumberTests
 {
     [Fact]
-    public void ActorNumbers_AreGivenAgainOnlyOnceNothingOfTheFormerPlayerRemains()
+    public void ActorNumbersAreGivenAgainOnlyOnceNothingOfTheFormerPlayerRemains()
     {
         using var server = TestServer.Start();
         var c = Room(server, 2, new RoomOptions { MaxPlayers = 4, CleanupCacheOnLeave = false });

@@ -51,7 +51,7 @@ public class AuthorityTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void AnOperationWithoutAuthority_IsRefusedAndChangesNothing(string name, OpCode op)
+    public void AnOperationWithoutAuthorityIsRefusedAndChangesNothing(string name, OpCode op)
     {
         using var server = TestServer.Start();
         var c = Room(server, 2, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false, MasterOnlyPlayerKeys = ["team"] });
@@ -96,7 +96,7 @@ public class AuthorityTests
     }
 
     [Fact]
-    public void TheMasterClient_MayActForEveryIdentity_AndWriteMasterOnlyKeys()
+    public void TheMasterClientMayActForEveryIdentityAndWriteMasterOnlyKeys()
     {
         using var server = TestServer.Start();
         var c = Room(server, 2, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false, MasterOnlyPlayerKeys = ["team"] });

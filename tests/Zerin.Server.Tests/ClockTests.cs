@@ -6,7 +6,7 @@ namespace Zerin.Server.Tests;
 public class ClockTests
 {
     [Fact]
-    public void ClientsAgreeWithTheServerClock_WithinAMillisecondOnLoopback()
+    public void ClientsAgreeWithTheServerClockWithinAMillisecondOnLoopback()
     {
         using var server = TestServer.Start(Transport.Udp);
         using var a = server.Client("a");

@@ -6,7 +6,7 @@ public sealed class DependencyTests
 {
     // The server runs on machines with no display: it must not load the engine, the window or the physics.
     [Fact]
-    public void Server_ReachesOnlyTheNetworkingAssemblies()
+    public void ServerReachesOnlyTheNetworkingAssemblies()
     {
         var seen = new HashSet<string>();
         var queue = new Queue<Assembly>([typeof(Zerin.Server.Program).Assembly]);

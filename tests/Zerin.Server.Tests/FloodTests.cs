@@ -10,7 +10,7 @@ namespace Zerin.Server.Tests;
 public class FloodTests
 {
     [Fact]
-    public void AFloodOfConnectionAttemptsAndGarbage_DoesNotHurtAConnectedClient()
+    public void AFloodOfConnectionAttemptsAndGarbageDoesNotHurtAConnectedClient()
     {
         using var server = TestServer.Start(Transport.Udp, maxPeers: 40);
         var c = Room(server, 2);

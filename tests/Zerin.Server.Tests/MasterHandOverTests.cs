@@ -8,7 +8,7 @@ namespace Zerin.Server.Tests;
 public class MasterHandOverTests
 {
     [Fact]
-    public void WhenTheMasterDisconnects_TheNextJoinerBecomesMaster_AndMayActForSceneIdentities()
+    public void WhenTheMasterDisconnectsTheNextJoinerBecomesMasterAndMayActForSceneIdentities()
     {
         using var server = TestServer.Start();
         var c = Room(server, 3, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false });

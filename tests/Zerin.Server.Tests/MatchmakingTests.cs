@@ -15,7 +15,7 @@ public class MatchmakingTests
     };
 
     [Fact]
-    public void JoinRandom_PicksTheRoomWhosePropertyAndCapacityMatch()
+    public void JoinRandomPicksTheRoomWhosePropertyAndCapacityMatch()
     {
         using var server = TestServer.Start();
         using var a = server.Client("a");
@@ -46,7 +46,7 @@ public class MatchmakingTests
 
     [Theory]
     [MemberData(nameof(NoFitCases))]
-    public void JoinRandom_FailsWhenNoRoomFits_ThenCreatingOneWorks(string why, byte roomMode, byte askedMode, byte askedCapacity)
+    public void JoinRandomFailsWhenNoRoomFitsThenCreatingOneWorks(string why, byte roomMode, byte askedMode, byte askedCapacity)
     {
         using var server = TestServer.Start();
         using var a = server.Client("a");
@@ -69,7 +69,7 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public void JoinRandom_SkipsFullClosedAndHiddenRooms_AndFillsTheOldestFirst()
+    public void JoinRandomSkipsFullClosedAndHiddenRoomsAndFillsTheOldestFirst()
     {
         using var server = TestServer.Start();
         var clients = Enumerable.Range(0, 6).Select(i => server.Client($"c{i}")).ToArray();
@@ -107,7 +107,7 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public void JoinRandom_MatchesOnlyKeysTheRoomShowsInTheLobby()
+    public void JoinRandomMatchesOnlyKeysTheRoomShowsInTheLobby()
     {
         using var server = TestServer.Start();
         using var a = server.Client("a");
@@ -122,7 +122,7 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public void Create_RefusesATakenNameAndACapacityOverTheLimit()
+    public void CreateRefusesATakenNameAndACapacityOverTheLimit()
     {
         using var server = TestServer.Start();
         using var a = server.Client("a");
@@ -138,7 +138,7 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public void Lobby_ListsVisibleRoomsWithTheirLobbyProperties()
+    public void LobbyListsVisibleRoomsWithTheirLobbyProperties()
     {
         using var server = TestServer.Start();
         using var a = server.Client("a");
@@ -161,7 +161,7 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public void LeavingTheLastPlayer_ClosesTheRoom()
+    public void LeavingTheLastPlayerClosesTheRoom()
     {
         using var server = TestServer.Start();
         using var a = server.Client("a");

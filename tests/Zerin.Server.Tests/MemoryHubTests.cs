@@ -10,7 +10,7 @@ namespace Zerin.Server.Tests;
 public class MemoryHubTests
 {
     [Fact]
-    public void UnderTotalLoss_TheReliableLaneStillDeliversEverythingInOrder_WhileStreamAndClockSamplesVanish()
+    public void UnderTotalLossTheReliableLaneStillDeliversEverythingInOrderWhileStreamAndClockSamplesVanish()
     {
         using var server = TestServer.Start();
         var c = Room(server, 2);
@@ -32,7 +32,7 @@ public class MemoryHubTests
     }
 
     [Fact]
-    public void UnderPartialLoss_SomeStreamUpdatesArrive_InTheOrderSent()
+    public void UnderPartialLossSomeStreamUpdatesArriveInTheOrderSent()
     {
         using var server = TestServer.Start();
         var c = Room(server, 2);
@@ -79,7 +79,7 @@ public class MemoryHubTests
     }
 
     [Fact]
-    public void ADroppedConnection_LosesWhatIsInFlight_AndEachEndLearnsItOnce()
+    public void ADroppedConnectionLosesWhatIsInFlightAndEachEndLearnsItOnce()
     {
         using var server = TestServer.Start();
         var c = Room(server, 3);

@@ -8,7 +8,7 @@ namespace Zerin.Server.Tests;
 public class PropertyTests
 {
     [Fact]
-    public void RoomAndPlayerProperties_ReachEveryClientWithANotification()
+    public void RoomAndPlayerPropertiesReachEveryClientWithANotification()
     {
         using var server = TestServer.Start();
         var options = new RoomOptions { MaxPlayers = 4, MasterOnlyPlayerKeys = ["team", "health"] };
@@ -72,7 +72,7 @@ public class PropertyTests
 
     [Theory]
     [MemberData(nameof(WireValues))]
-    public void EveryWireType_SurvivesARoundTripUnchanged(string type, object value)
+    public void EveryWireTypeSurvivesARoundTripUnchanged(string type, object value)
     {
         using var server = TestServer.Start();
         var c = Room(server, 2);

@@ -85,7 +85,7 @@ public class ProtocolAbuseTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ABadMessage_DisconnectsOnlyItsSender_WithAReadableReason(string name, DisconnectCode expected)
+    public void ABadMessageDisconnectsOnlyItsSenderWithAReadableReason(string name, DisconnectCode expected)
     {
         using var server = TestServer.Start(Transport.Udp);
         var c = Room(server, 2);
@@ -140,7 +140,7 @@ public class ProtocolAbuseTests
 
     [Theory]
     [MemberData(nameof(ConnectCases))]
-    public void AConnectionThatFailsTheChecks_IsRejectedWithAReason(string nick, string appId, string version, DisconnectCode expected, Transport transport)
+    public void AConnectionThatFailsTheChecksIsRejectedWithAReason(string nick, string appId, string version, DisconnectCode expected, Transport transport)
     {
         using var server = TestServer.Start(transport);
         using var client = server.Client(nick);
@@ -161,7 +161,7 @@ public class ProtocolAbuseTests
 
     [Theory]
     [MemberData(nameof(RawConnectCases))]
-    public void ARawConnectionThatFailsTheChecks_IsRejectedWithAReason(string why, byte[] connectData, DisconnectCode expected)
+    public void ARawConnectionThatFailsTheChecksIsRejectedWithAReason(string why, byte[] connectData, DisconnectCode expected)
     {
         using var server = TestServer.Start(Transport.Udp);
         using var raw = new RawPeer(server, connectData);
@@ -173,7 +173,7 @@ public class ProtocolAbuseTests
     [Theory]
     [InlineData(Transport.Udp)]
     [InlineData(Transport.Memory)]
-    public void AFullServer_RejectsWithAReason(Transport transport)
+    public void AFullServerRejectsWithAReason(Transport transport)
     {
         using var server = TestServer.Start(transport, maxPeers: 1);
         using var a = server.Client("a");

@@ -10,7 +10,7 @@ public class RemoteCallTests
     private const int SceneView = 5;
 
     [Fact]
-    public void AllViaServer_ReachesEveryoneInOneOrder_AllSkipsTheSender()
+    public void AllViaServerReachesEveryoneInOneOrderAllSkipsTheSender()
     {
         using var server = TestServer.Start();
         var c = Room(server, 3);
@@ -47,7 +47,7 @@ public class RemoteCallTests
     }
 
     [Fact]
-    public void PlayerTarget_ReachesOnlyThatPlayer_AfterThePropertyUpdatesSentBeforeIt()
+    public void PlayerTargetReachesOnlyThatPlayerAfterThePropertyUpdatesSentBeforeIt()
     {
         using var server = TestServer.Start();
         var c = Room(server, 3, new RoomOptions { MaxPlayers = 4, MasterOnlyPlayerKeys = ["team"] });
@@ -77,7 +77,7 @@ public class RemoteCallTests
     }
 
     [Fact]
-    public void BufferedCalls_ReplayToALateJoinerInOrder_AndNotAfterRemoval()
+    public void BufferedCallsReplayToALateJoinerInOrderAndNotAfterRemoval()
     {
         using var server = TestServer.Start();
         var c = Room(server, 2);
@@ -117,7 +117,7 @@ public class RemoteCallTests
     }
 
     [Fact]
-    public void NetworkedCreation_IsSeenByALateJoiner_UntilDestroyed()
+    public void NetworkedCreationIsSeenByALateJoinerUntilDestroyed()
     {
         using var server = TestServer.Start();
         var c = Room(server, 2, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false });
@@ -162,7 +162,7 @@ public class RemoteCallTests
     }
 
     [Fact]
-    public void DestroyPlayerObjects_ByTheMaster_RemovesALeaversObjectsEverywhere()
+    public void DestroyPlayerObjectsByTheMasterRemovesALeaversObjectsEverywhere()
     {
         using var server = TestServer.Start();
         var c = Room(server, 3, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = false });
@@ -186,7 +186,7 @@ public class RemoteCallTests
     }
 
     [Fact]
-    public void CleanupOnLeave_DestroysTheLeaversObjectsAndDropsItsBufferedCalls()
+    public void CleanupOnLeaveDestroysTheLeaversObjectsAndDropsItsBufferedCalls()
     {
         using var server = TestServer.Start();
         var c = Room(server, 3, new RoomOptions { MaxPlayers = 8, CleanupCacheOnLeave = true });

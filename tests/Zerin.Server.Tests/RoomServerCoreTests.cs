@@ -22,7 +22,7 @@ public class RoomServerCoreTests
     }
 
     [Fact]
-    public void RandomBytes_NeverThrowInsideTheServer_AndLeaveHonestPeersAlone()
+    public void RandomBytesNeverThrowInsideTheServerAndLeaveHonestPeersAlone()
     {
         var transport = new FakeTransport();
         var log = new List<string>();
@@ -60,7 +60,7 @@ public class RoomServerCoreTests
     }
 
     [Fact]
-    public void TheRoomCache_IsBounded()
+    public void TheRoomCacheIsBounded()
     {
         var transport = new FakeTransport();
         var limits = NetLimits.Default with { MaxCachedEntriesPerRoom = 10, CallsPerSecond = 1e9, CallBurst = 1e9 };
@@ -77,7 +77,7 @@ public class RoomServerCoreTests
     }
 
     [Fact]
-    public void Settings_ReadFromJson_KeepDefaultsForMissingKeys()
+    public void SettingsReadFromJsonKeepDefaultsForMissingKeys()
     {
         var path = Path.GetTempFileName();
         try

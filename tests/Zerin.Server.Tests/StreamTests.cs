@@ -8,7 +8,7 @@ namespace Zerin.Server.Tests;
 public class StreamTests
 {
     [Fact]
-    public void TheStream_ReachesTheOthers_OnlyForIdentitiesTheSenderActsFor()
+    public void TheStreamReachesTheOthersOnlyForIdentitiesTheSenderActsFor()
     {
         using var server = TestServer.Start();
         var c = Room(server, 3);

@@ -27,7 +27,7 @@ public sealed class EngineBackendsTests
     }
 
     [Fact]
-    public void SystemsDrawAndPlayThroughTheBackendsTheHostHandsIn_AndDisposeThemAtShutdown()
+    public void SystemsDrawAndPlayThroughTheBackendsTheHostHandsInAndDisposeThemAtShutdown()
     {
         var painters = new List<RecordingUiPainter>();
         var particles = new RecordingParticles();

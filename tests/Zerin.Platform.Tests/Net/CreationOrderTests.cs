@@ -59,7 +59,7 @@ public sealed class CreationOrderTests : IDisposable
         Assert.DoesNotContain(c.LogLines, l => l.Contains("no identity has view id"));
 
     [Fact]
-    public void CallsFromACreatedObjectsFirstHooks_ArriveAfterItsCreation_ForPlayersInTheRoomAndLateJoiners()
+    public void CallsFromACreatedObjectsFirstHooksArriveAfterItsCreationForPlayersInTheRoomAndLateJoiners()
     {
         var a = Connected("alice");
         a.Do(_ => Network.CreateRoom("r"));

@@ -98,7 +98,7 @@ public sealed class LockStepTests
     }
 
     [Fact]
-    public void ThreeClientsAndAServer_SteppedForTheSameFrames_EndInTheSameRoomStateOnEveryRun()
+    public void ThreeClientsAndAServerSteppedForTheSameFramesEndInTheSameRoomStateOnEveryRun()
     {
         var first = Play();
         var second = Play();

@@ -41,7 +41,7 @@ public sealed class NetworkSystemTests : IDisposable
     public void Dispose() => _net.Dispose();
 
     [Fact]
-    public void RemoteCalls_RunByNameOnTheObjectsComponents_EvenWhileInactive_AndOnlyMarkedMethods()
+    public void RemoteCallsRunByNameOnTheObjectsComponentsEvenWhileInactiveAndOnlyMarkedMethods()
     {
         var a = Connected("alice");
         a.Do(_ => Network.CreateRoom("r", new RoomOptions { MaxPlayers = 4 }));
@@ -87,7 +87,7 @@ public sealed class NetworkSystemTests : IDisposable
     }
 
     [Fact]
-    public void Callbacks_ReachOnlyEnabledSubscribers()
+    public void CallbacksReachOnlyEnabledSubscribers()
     {
         var a = Connected("alice");
         a.Do(e =>
@@ -111,7 +111,7 @@ public sealed class NetworkSystemTests : IDisposable
     }
 
     [Fact]
-    public void SceneSync_ReachesEveryClientAndLaterJoiners_AndWhatArrivesDuringTheLoadWaitsForIt()
+    public void SceneSyncReachesEveryClientAndLaterJoinersAndWhatArrivesDuringTheLoadWaitsForIt()
     {
         var a = Connected("alice", syncScene: true);
         a.Do(_ => Network.CreateRoom("r"));
@@ -142,7 +142,7 @@ public sealed class NetworkSystemTests : IDisposable
     }
 
     [Fact]
-    public void MasterHandOver_ReachesTheEngine_AndTheNewMasterActsForSceneIdentities()
+    public void MasterHandOverReachesTheEngineAndTheNewMasterActsForSceneIdentities()
     {
         var a = Connected("alice", syncScene: true);
         a.Do(_ => Network.CreateRoom("r", new RoomOptions { CleanupCacheOnLeave = false }));
@@ -165,7 +165,7 @@ public sealed class NetworkSystemTests : IDisposable
     }
 
     [Fact]
-    public void TransformSync_FollowsTheOwnerSmoothly_NeverBackwards_AndTakesAnInjectedState()
+    public void TransformSyncFollowsTheOwnerSmoothlyNeverBackwardsAndTakesAnInjectedState()
     {
         var a = Connected("alice");
         a.Do(_ => Network.CreateRoom("r"));
@@ -202,7 +202,7 @@ public sealed class NetworkSystemTests : IDisposable
     [Theory]
     [InlineData(Transport.Memory)]
     [InlineData(Transport.Udp)]
-    public void ADisconnectFromAnyCause_IsReportedOnceWithItsReason(Transport transport)
+    public void ADisconnectFromAnyCauseIsReportedOnceWithItsReason(Transport transport)
     {
         Use(transport);
         var a = Connected("alice");
@@ -224,7 +224,7 @@ public sealed class NetworkSystemTests : IDisposable
     }
 
     [Fact]
-    public void ConnectingToNoServer_ReportsConnectFailed()
+    public void ConnectingToNoServerReportsConnectFailed()
     {
         Use(Transport.Udp);
         var a = _net.Engine("alice");

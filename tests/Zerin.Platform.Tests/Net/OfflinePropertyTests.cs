@@ -27,7 +27,7 @@ public sealed class OfflinePropertyTests : IDisposable
     }
 
     [Fact]
-    public void OfflineUpdates_HoldAtOnce_EvenWhenMadeInsideANotification()
+    public void OfflineUpdatesHoldAtOnceEvenWhenMadeInsideANotification()
     {
         _client.Do(e =>
         {

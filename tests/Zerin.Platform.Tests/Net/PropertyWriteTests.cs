@@ -54,7 +54,7 @@ public sealed class PropertyWriteTests : IDisposable
     }
 
     [Fact]
-    public void AWriterReadsItsWritesAtOnce_SoTheMastersReadModifyWriteKeepsEveryHit_AndEachWriteNotifiesOnce()
+    public void AWriterReadsItsWritesAtOnceSoTheMastersReadModifyWriteKeepsEveryHitAndEachWriteNotifiesOnce()
     {
         var a = _net.Engine("alice");
         a.Do(_ => Network.ConnectUsingSettings());
@@ -96,7 +96,7 @@ public sealed class PropertyWriteTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedWrite_IsUndoneOnTheWriter_OverTheEchoesThatArrivedMeanwhile()
+    public void ARefusedWriteIsUndoneOnTheWriterOverTheEchoesThatArrivedMeanwhile()
     {
         var (master, masterNotes, _) = Bare("master");
         PumpUntil(() => master.State == ClientState.ConnectedToServer, "the master's connection", master);

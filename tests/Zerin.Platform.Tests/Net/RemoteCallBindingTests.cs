@@ -100,7 +100,7 @@ public sealed class RemoteCallBindingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Conversions))]
-    public void AnArgument_BindsWhenItsValueSurvivesTheConversion_ElseTheCallIsDroppedWithAWarning(string method, object? arg, string? ran)
+    public void AnArgumentBindsWhenItsValueSurvivesTheConversionElseTheCallIsDroppedWithAWarning(string method, object? arg, string? ran)
     {
         Call(TargetView, method, arg);
         var lines = _client.JournalLines.Where(l => l.StartsWith(method + " ", StringComparison.Ordinal)).ToList();
@@ -117,7 +117,7 @@ public sealed class RemoteCallBindingTests : IDisposable
     }
 
     [Fact]
-    public void AWireName_ReplacesTheMethodsName_AndLeavesTheEnginesDestroyAlone()
+    public void AWireNameReplacesTheMethodsNameAndLeavesTheEnginesDestroyAlone()
     {
         Call(TargetView, "Destroy", (short)2);
         Assert.Contains("RemoteDestroy 2", _client.JournalLines);
@@ -131,7 +131,7 @@ public sealed class RemoteCallBindingTests : IDisposable
     }
 
     [Fact]
-    public void TwoMethodsWithOneWireName_AreAnError_AndNeitherRuns()
+    public void TwoMethodsWithOneWireNameAreAnErrorAndNeitherRuns()
     {
         Call(ClashView, "Boom", 4);
         Call(ClashView, "Boom");

@@ -20,7 +20,7 @@ public sealed class ServiceSettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Load_TakesDefaultsThenTheFileThenTheEnvironment(string? file, string? envPort, string host, int port, string appId, string version)
+    public void LoadTakesDefaultsThenTheFileThenTheEnvironment(string? file, string? envPort, string host, int port, string appId, string version)
     {
         if (file != null) File.WriteAllText(Path.Combine(_dir, ServiceSettings.FileName), file);
         var warnings = new List<string>();
@@ -30,7 +30,7 @@ public sealed class ServiceSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Load_EnvironmentOverridesEveryKey()
+    public void LoadEnvironmentOverridesEveryKey()
     {
         var env = new Dictionary<string, string>
         {

@@ -32,7 +32,7 @@ public sealed class SinglePlayerTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheSessionFlowOfOnePlayer_WorksOnlineAndOffline(bool offline)
+    public void TheSessionFlowOfOnePlayerWorksOnlineAndOffline(bool offline)
     {
         var c = Start(offline);
         c.WaitForJournal("probe: connected");
@@ -87,7 +87,7 @@ public sealed class SinglePlayerTests : IDisposable
     }
 
     [Fact]
-    public void OfflineMode_AnswersEveryOperationBeforeItReturns()
+    public void OfflineModeAnswersEveryOperationBeforeItReturns()
     {
         var c = Start(offline: true);
         var seen = c.Get(e =>
@@ -106,7 +106,7 @@ public sealed class SinglePlayerTests : IDisposable
     }
 
     [Fact]
-    public void OfflineMode_CannotStartWhileConnectedOnline()
+    public void OfflineModeCannotStartWhileConnectedOnline()
     {
         var c = Start(offline: false);
         c.WaitForJournal("probe: connected");
