@@ -40,7 +40,9 @@ licences() { # folder rid with-desktop
   cp "$scripts/licenses/System.CommandLine.txt" "$scripts/licenses/LiteNetLib.txt" "$dir/"
   if [ "$3" = yes ]; then
     local jitter
-    jitter=$(ls -d "$nuget"/jitter2/*/ | sort -V | tail -n 1)
+    # The version the folder ships, as its deps.json records it.
+    jitter=$nuget/jitter2/$(grep -o '"Jitter2/[^"]*"' "$1"/*.deps.json | head -n 1 | tr -d '"' | cut -d/ -f2)
+    [ -f "$jitter/LICENSE" ] || { echo "release: no Jitter2 licence at $jitter" >&2; exit 1; }
     cp "$jitter/LICENSE" "$dir/Jitter2-LICENSE.txt"
     cp "$jitter/THIRD-PARTY-NOTICES.txt" "$dir/Jitter2-THIRD-PARTY-NOTICES.txt"
     cp "$scripts/licenses/Raylib-cs.txt" "$scripts/licenses/raylib.txt" "$dir/"
@@ -88,5 +90,5 @@ if ls "$server" | grep -qi raylib; then echo "release: the server folder carries
 tar -C "$work" -czf "$out/zerin-server-$version-linux-x64.tar.gz" "zerin-server-$version-linux-x64"
 
 echo "release.game.mb $(mb "$out/zerin-$version-linux-x64.tar.gz") MB"
-[ "$windows" = yes ] && echo "release.game.win.mb $(mb "$out/zerin-$version-win-x64.zip") MB"
+if [ "$windows" = yes ]; then echo "release.game.win.mb $(mb "$out/zerin-$version-win-x64.zip") MB"; fi
 echo "release.server.mb $(mb "$out/zerin-server-$version-linux-x64.tar.gz") MB"
