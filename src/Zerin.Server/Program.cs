@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Zerin.Platform.Net.Server;
 
@@ -32,7 +34,35 @@ public static class Program
             if (result.GetValue(maxPeers) is { } m) settings = settings with { MaxPeers = m };
             return Run(settings);
         });
+        // The built-in --version prints the full build metadata; an operator's report wants the short form.
+        foreach (var o in root.Options)
+            if (o is VersionOption v) v.Action = new PrintLine($"Zerin room server {Version}");
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>
+    /// The release's version (<c>scripts/release.sh VERSION</c>). A developer build keeps seven characters of the
+    /// commit the SDK appends after a '+'.
+    /// </summary>
+    public static string Version { get; } = FormatVersion(typeof(Program).Assembly
+        .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+
+    internal static string FormatVersion(string? informational)
+    {
+        if (string.IsNullOrWhiteSpace(informational)) return "0.0.0";
+        int plus = informational.IndexOf('+');
+        if (plus < 0) return informational;
+        string meta = informational[(plus + 1)..];
+        return meta.Length == 0 ? informational[..plus] : informational[..plus] + "+" + meta[..Math.Min(7, meta.Length)];
+    }
+
+    private sealed class PrintLine(string line) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(line);
+            return 0;
+        }
     }
 
     private static int Run(ServerSettings settings)

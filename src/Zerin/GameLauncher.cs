@@ -1,3 +1,4 @@
+using System.Reflection;
 using Zerin.Content;
 using Zerin.Platform;
 using Zerin.Platform.Desktop;
@@ -16,6 +17,27 @@ public sealed record GameOptions
     public string? Settings { get; init; }
     public bool Autopilot { get; init; }
     public string? UserName { get; init; }
+}
+
+/// <summary>The game's version as players see it on the start screen and from <c>--version</c>.</summary>
+public static class GameVersion
+{
+    /// <summary>The release's version (<c>scripts/release.sh VERSION</c>); a developer build adds its commit.</summary>
+    public static string Text { get; } = Format(typeof(GameVersion).Assembly
+        .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+
+    /// <summary>
+    /// The informational version without the long build metadata: the SDK appends the full commit hash after a '+',
+    /// which is too long for the screen, so a developer build keeps its first seven characters.
+    /// </summary>
+    public static string Format(string? informational)
+    {
+        if (string.IsNullOrWhiteSpace(informational)) return "0.0.0";
+        int plus = informational.IndexOf('+');
+        if (plus < 0) return informational;
+        string meta = informational[(plus + 1)..];
+        return meta.Length == 0 ? informational[..plus] : informational[..plus] + "+" + meta[..Math.Min(7, meta.Length)];
+    }
 }
 
 /// <summary>Starts the game in the desktop or the headless host.</summary>

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using Zerin;
 
 var scene = new Option<string?>("--scene") { Description = "Start in this scene (name or path) instead of the first one." };
@@ -23,4 +24,16 @@ root.SetAction(parse => GameLauncher.Run(new GameOptions
     Autopilot = parse.GetValue(autopilot),
     UserName = parse.GetValue(userName),
 }));
+// The built-in --version prints the full build metadata; players and bug reports want the short form.
+foreach (var o in root.Options)
+    if (o is VersionOption v) v.Action = new PrintLine($"Zerin {GameVersion.Text}");
 return root.Parse(args).Invoke();
+
+internal sealed class PrintLine(string line) : SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(line);
+        return 0;
+    }
+}

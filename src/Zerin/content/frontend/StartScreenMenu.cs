@@ -71,6 +71,12 @@ internal static class StartScreenMenu
         keys.Color = new Color(0.16f, 0.20f, 0.30f, 0.9f);
         keys.RectTransform.Anchor(Vector2.One, new Vector2(-30, -20), keys.RectTransform.SizeDelta);
 
+        // Bottom left, opposite the keys: players quote it when they report a problem.
+        Label version = Ui.CreateLabel(canvas, "Version", "v" + GameVersion.Text, 18, new Vector2(300, 30));
+        version.Alignment = TextAlign.Left;
+        version.Color = keys.Color;
+        version.RectTransform.Anchor(new Vector2(0, 1), new Vector2(30, -20), version.RectTransform.SizeDelta);
+
         var manager = new StartManager
         {
             singleGameButton = single,
