@@ -16,7 +16,7 @@ namespace Zerin.Content.Solo;
 /// </summary>
 public static class MainScene
 {
-    /// <summary>AI tanks in the shipped arena.</summary>
+    /// <summary>AI slots of the shipped arena; the stored difficulty decides how many of them take part.</summary>
     public const int DefaultBotCount = 4;
 
     /// <summary>The arena's walkable floor: the AI's wander rectangle with a margin, inside the outer walls.</summary>
@@ -40,14 +40,18 @@ public static class MainScene
     private static readonly Vector3[] ShieldSpots = [new(12, 0, -48), new(-26, 0, 28), new(9, 0, -128)];
 
     // Declared after the spawn tables it reads.
-    public static readonly SceneDefinition Definition = Create(DefaultBotCount);
+    public static readonly SceneDefinition Definition = new(SceneNames.Solo, SceneNames.PathOf(SceneNames.Solo),
+        engine => Build(engine, Math.Min(DefaultBotCount, SoloDifficulty.BotCount(SoloDifficulty.Read(engine.Settings)))));
 
-    /// <summary>The arena with <paramref name="botCount"/> AI slots (1 to 8).</summary>
+    /// <summary>The arena with <paramref name="botCount"/> AI slots (1 to 8), whatever the stored difficulty.</summary>
     public static SceneDefinition Create(int botCount)
     {
         if (botCount < 1 || botCount > BotSpawns.Length) throw new ArgumentOutOfRangeException(nameof(botCount), botCount, $"The arena has 1 to {BotSpawns.Length} AI slots.");
         return new SceneDefinition(SceneNames.Solo, SceneNames.PathOf(SceneNames.Solo), engine => Build(engine, botCount));
     }
+
+    /// <summary>The arena with as many AI slots as <paramref name="difficulty"/> sets.</summary>
+    public static SceneDefinition Create(Difficulty difficulty) => Create(SoloDifficulty.BotCount(difficulty));
 
     private static void Build(Engine engine, int botCount)
     {
