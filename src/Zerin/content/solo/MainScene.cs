@@ -24,17 +24,21 @@ public static class MainScene
 
     private static readonly Vector3 HumanSpawn = new(2, 0, -22);
 
+    // Farthest first, so that every difficulty starts its AI tanks far off and spread around the player; the first
+    // four face away from the player's spawn, so none sees the player before it has roamed a while.
     private static readonly (Vector3 Position, float Yaw)[] BotSpawns =
     [
-        (new(30, 0, 34), 200),
-        (new(-28, 0, 6), 120),
-        (new(32, 0, -74), 300),
+        (new(8, 0, -142), AwayFromHuman(new(8, 0, -142))),
+        (new(-30, 0, 40), AwayFromHuman(new(-30, 0, 40))),
+        (new(38, 0, -128), AwayFromHuman(new(38, 0, -128))),
+        (new(30, 0, 34), AwayFromHuman(new(30, 0, 34))),
         (new(-24, 0, -112), 30),
-        (new(8, 0, -142), 0),
-        (new(-30, 0, 40), 150),
-        (new(38, 0, -128), 330),
+        (new(32, 0, -74), 300),
+        (new(-28, 0, 6), 120),
         (new(-32, 0, -58), 90),
     ];
+
+    private static float AwayFromHuman(Vector3 spawn) => Rotations.YawOf(spawn - HumanSpawn);
 
     private static readonly Vector3[] HealthSpots = [new(-14, 0, -30), new(20, 0, 8), new(-6, 0, -96), new(30, 0, -140)];
     private static readonly Vector3[] ShieldSpots = [new(12, 0, -48), new(-26, 0, 28), new(9, 0, -128)];
