@@ -70,28 +70,10 @@ public sealed class SoloBenchmark : IBenchmark
         using var host = Arena(MainScene.Create(difficulty), autopilot: true, seed: 11);
         var rounds = new RoundWatch(host.Engine);
         int frames = (int)(minutes * 60 * 60);
-        int shots = 0; bool wasFired = true; double start = 0;
         for (int i = 0; i < frames; i++)
         {
             host.Engine.Frame(FrameSeconds);
-            int before = rounds.Won + rounds.Lost;
             rounds.Look();
-            var dir = rounds.Director;
-            if (dir != null && Environment.GetEnvironmentVariable("ZDIAG") != null)
-            {
-                var sh = dir.m_Tanks[0].m_Instance.GetComponent<TankShooting>()!;
-                if (sh.m_Fired && !wasFired) shots++;
-                wasFired = sh.m_Fired;
-                if (dir.m_MessageText.Text == "" && start == 0) start = host.Engine.Time.TimeAsDouble;
-                if (rounds.Won + rounds.Lost != before)
-                {
-                    var h = dir.m_Tanks[0].m_Instance.GetComponent<TankHealth>()!;
-                    Console.WriteLine($"round t={host.Engine.Time.TimeAsDouble - start:F1}s won={rounds.Won} hp={h.m_CurrentHealth:F0} shots={shots} bots=" +
-                        string.Join(",", dir.m_TanksBot.Select(b => b.m_Instance.GetComponent<TankHealthBot>()!.m_CurrentHealth.ToString("F0"))) +
-                        " dist=" + string.Join(",", dir.m_TanksBot.Select(b => System.Numerics.Vector3.Distance(b.m_Instance.Transform.Position, h.Transform.Position).ToString("F0"))));
-                    shots = 0; start = 0;
-                }
-            }
         }
         return (rounds.Won, rounds.Lost);
     }

@@ -27,19 +27,16 @@ public sealed class Autopilot : Component
     // A stick pushed no further than half way turns the tank on the spot (the drive reads it as no throttle).
     private const float TurnOnly = 0.42f;
     private const float Throttle = 0.95f;
-    private static float Tune(string name, float value) =>
-        float.TryParse(Environment.GetEnvironmentVariable("ZERIN_AP_" + name), System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : value;
     // The tank circles its target at about this distance, across the AI's line of fire: the AI leads a tank by a
     // full second, so a tank crossing its sights at speed is never where the AI aims. Nearer than the minimum
     // its own shells would hurt it too; farther than the maximum a full charge does not reach.
-    private static readonly float OrbitRadius = Tune("ORBIT", 15f);
-    private static readonly float MinFireDistance = Tune("MINFIRE", 9f);
-    private static readonly float MaxFireDistance = Tune("MAXFIRE", 17.5f);
-    private static readonly float AimTolerance = Tune("AIMTOL", 5f);
-    private static readonly float ShotInterval = Tune("INTERVAL", 0.5f);
-    private static readonly bool StandToFire = Tune("STAND", 1f) > 0;
-    // An AI tank this far off does not see the player yet: time to collect a pick-up on the way.
-    private static readonly float PickupWhenClear = Tune("CLEAR", 26f);
+    private const float OrbitRadius = 15f;
+    private const float MinFireDistance = 9f;
+    private const float MaxFireDistance = 17.5f;
+    private const float AimTolerance = 5f;
+    private const float ShotInterval = 0.5f;
+        // An AI tank this far off does not see the player yet: time to collect a pick-up on the way.
+    private const float PickupWhenClear = 26f;
     // A shot not lined up by then is given up for a while, so the tank does not sit in the AI's sights.
     private const float AimSeconds = 0.3f;
 
@@ -116,7 +113,7 @@ public sealed class Autopilot : Component
         if (shooting)
         {
             // Stop, swing onto the target, fire, and circle on before the AI's answer lands.
-            PushStick(wantedYaw - SettleYaw, StandToFire ? TurnOnly : Throttle);
+            PushStick(wantedYaw - SettleYaw, TurnOnly);
             float aimError = MathF.Abs(Rotations.DeltaAngle(Rotations.Yaw(tank.Transform.Rotation), wantedYaw));
             if (_fireDown && now >= _releaseFireAt) ReleaseFire();
             else if (!_fireDown && aimError < AimTolerance)
