@@ -27,6 +27,7 @@ public sealed class ButtonLook : Component
         _image.OutlineColor = on ? new Color(1, 1, 1, 1) : new Color(1, 1, 1, 0.7f);
         _image.OutlineWidth = on ? 6 : 3;
         _image.RectTransform.Scale = on ? 0.93f : 1f;
-        if (caption != null) caption.Text = on ? onText : offText;
+        string text = on ? onText : offText;
+        if (caption != null && caption.Text != text) caption.Text = text;
     }
 }
