@@ -2,7 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using Zerin;
 
-var scene = new Option<string?>("--scene") { Description = "Start in this scene (name or path) instead of the first one." };
+var sceneNames = string.Join(", ", Zerin.Content.GameScenes.Create().Scenes.Select(s => s.Name));
+var scene = new Option<string?>("--scene") { Description = $"Start in this scene (name or path) instead of the first one. Scenes: {sceneNames}." };
 var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, in fixed 1/60 s frames." };
 var frames = new Option<int>("--frames") { Description = "Quit after this many frames (0: run until quit).", DefaultValueFactory = _ => 0 };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (needs a window)." };
@@ -12,7 +13,7 @@ var autopilot = new Option<bool>("--autopilot") { Description = "Drive the local
 var userName = new Option<string?>("--user-name") { Description = "Solo player name, for starting the arena directly with --scene Main." };
 
 var root = new RootCommand("Zerin: a 3-D tank battle game.") { scene, headless, frames, screenshot, seed, settings, autopilot, userName };
-frames.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 or more."); });
+CommandLineChecks.Add(scene, frames, screenshot, settings, userName);
 root.SetAction(parse => GameLauncher.Run(new GameOptions
 {
     Scene = parse.GetValue(scene),

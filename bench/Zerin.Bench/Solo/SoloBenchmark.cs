@@ -1,28 +1,124 @@
+using System.Globalization;
 using Zerin.Content.Solo;
 using Zerin.Platform;
 
 namespace Zerin.Bench.Solo;
 
-/// <summary>A headless solo match in the arena with 8 AI tanks and the autopilot driving the human tank.</summary>
+/// <summary>
+/// The solo arena headless: frame cost with 8 AI tanks and the autopilot, then how the autopilot fares over ten
+/// minutes of game time on easy and normal, and how long a player who does nothing lives on easy.
+/// `--minutes N` shortens the runs.
+/// </summary>
 public sealed class SoloBenchmark : IBenchmark
 {
     public string Name => "solo";
 
+    private const float FrameSeconds = 1f / 60f;
+    private int _errors;
+
     public int Run(string[] args)
     {
-        Autopilot.Requested = true;
+        float minutes = 10f;
+        int at = Array.IndexOf(args, "--minutes");
+        if (at >= 0 && (at + 1 >= args.Length || !float.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) || minutes <= 0))
+        {
+            Console.Error.WriteLine("--minutes needs a number above 0");
+            return 2;
+        }
+
+        FrameCost();
+        foreach (var d in new[] { Difficulty.Easy, Difficulty.Normal })
+        {
+            var (won, lost) = Autopiloted(d, minutes);
+            string name = d.ToString().ToLowerInvariant();
+            Figures.Print($"solo.autopilot.win_ratio.{name}", won + lost == 0 ? 0 : won / (double)(won + lost), "ratio");
+            Figures.Print($"solo.autopilot.rounds_won.{name}", won, "rounds");
+            Figures.Print($"solo.autopilot.rounds_lost.{name}", lost, "rounds");
+        }
+        var lives = Idle(Difficulty.Easy, minutes);
+        Figures.Print("solo.idle.survival_s.easy", Figures.Median(lives), "s");
+        Figures.Print("solo.idle.survival_s.easy.min", lives.Count == 0 ? 0 : lives.Min(), "s");
+        Figures.Print("solo.idle.rounds.easy", lives.Count, "rounds");
+        if (_errors > 0) Console.Error.WriteLine($"warning: {_errors} errors were logged during the run.");
+        return _errors > 0 ? 1 : 0;
+    }
+
+    private HeadlessHost Arena(SceneDefinition scene, bool autopilot, ulong seed)
+    {
+        Autopilot.Requested = autopilot;
         StartManager.m_userName = "Bench";
-        var errors = 0;
-        using var host = new HeadlessHost(new BuildList(MainScene.Create(8)), new HostOptions { LogToStandardError = false, Seed = 7 });
-        host.Engine.Log.Written += e => { if (e.Level == LogLevel.Error) errors++; };
-        void Frame() => host.Engine.Frame(1f / 60f);
+        var host = new HeadlessHost(new BuildList(scene), new HostOptions { LogToStandardError = false, Seed = seed });
+        host.Engine.Log.Written += e => { if (e.Level == LogLevel.Error) _errors++; };
+        return host;
+    }
+
+    private void FrameCost()
+    {
+        using var host = Arena(MainScene.Create(8), autopilot: true, seed: 7);
+        void Frame() => host.Engine.Frame(FrameSeconds);
         // Past the round caption and into the fight, with every pool and buffer grown.
         for (int i = 0; i < 600; i++) Frame();
         var times = Figures.TimeEach(3000, Frame);
         double alloc = Figures.AllocatedPerCall(1000, Frame);
         Figures.Print("solo.frame.us", Figures.Median(times), "us");
         Figures.Print("solo.frame.alloc_bytes", alloc, "bytes");
-        if (errors > 0) Console.Error.WriteLine($"warning: {errors} errors were logged during the run.");
-        return errors > 0 ? 1 : 0;
+    }
+
+    /// <summary>Rounds the autopilot won and lost (draws count as lost, as the director counts them).</summary>
+    private (int Won, int Lost) Autopiloted(Difficulty difficulty, float minutes)
+    {
+        using var host = Arena(MainScene.Create(difficulty), autopilot: true, seed: 11);
+        var rounds = new RoundWatch(host.Engine);
+        int frames = (int)(minutes * 60 * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            host.Engine.Frame(FrameSeconds);
+            rounds.Look();
+        }
+        return (rounds.Won, rounds.Lost);
+    }
+
+    /// <summary>Seconds from control to death of a tank nobody drives, one sample per round.</summary>
+    private List<double> Idle(Difficulty difficulty, float minutes)
+    {
+        using var host = Arena(MainScene.Create(difficulty), autopilot: false, seed: 13);
+        var rounds = new RoundWatch(host.Engine);
+        var lives = new List<double>();
+        int frames = (int)(minutes * 60 * 60);
+        double since = -1;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Engine.Frame(FrameSeconds);
+            rounds.Look();
+            var tank = rounds.Director?.m_Tanks[0].m_Instance;
+            var movement = tank?.GetComponent<TankMovement>();
+            if (since < 0 && movement is { Enabled: true } && tank!.ActiveSelf) since = host.Engine.Time.TimeAsDouble;
+            else if (since >= 0 && tank is { ActiveSelf: false })
+            {
+                lives.Add(host.Engine.Time.TimeAsDouble - since);
+                since = -1;
+            }
+        }
+        return lives;
+    }
+
+    /// <summary>Follows the director's message through reloads and counts the ends of rounds.</summary>
+    private sealed class RoundWatch(Platform.Engine engine)
+    {
+        public GameManager? Director { get; private set; }
+        public int Won { get; private set; }
+        public int Lost { get; private set; }
+        private string _last = "";
+
+        public void Look()
+        {
+            if (Director == null || Director.IsDestroyed) Director = engine.FindObjectOfType<GameManager>();
+            if (Director?.m_MessageText == null) return;
+            string text = Director.m_MessageText.Text;
+            if (text == _last) return;
+            _last = text;
+            if (text.Contains(" WINS THE GAME!") || text.StartsWith(Director.m_ColoredPlayerText + " WINS THE ROUND!", StringComparison.Ordinal)) Won++;
+            else if (text.Contains(" WINS THE ROUND!") || text == "DRAW!") Lost++;
+        }
     }
 }

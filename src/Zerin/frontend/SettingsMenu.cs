@@ -8,7 +8,8 @@ namespace Zerin;
 /// The solo arena's settings panel: the first slider below it sets the music volume (the audio source on the match
 /// director's object), the second the volume of the tanks' engine sound. It acts on what is in the scene at the
 /// moment and stores nothing; a tank made later keeps its template's volume. Whatever it does not find (the player's
-/// tank is dead, say) it leaves alone.
+/// tank is dead, say) it leaves alone. While it is open the battle stands still (time scale 0); the clock label
+/// reads real time and keeps counting.
 /// </summary>
 public sealed class SettingsMenu : Component
 {
@@ -18,11 +19,17 @@ public sealed class SettingsMenu : Component
 
     private Slider? _music;
     private Slider? _effects;
+    private bool _paused;
 
     /// <summary>Shows the panel with the sliders at the volumes now heard.</summary>
     public void Open()
     {
         SceneObject.SetActive(true);
+        if (!_paused)
+        {
+            _paused = true;
+            Time.TimeScale = 0f;
+        }
         gameManager = Engine.FindObjectOfType<GameManager>();
         tankMovement = Engine.FindObjectOfType<TankMovement>();
         FindSliders();
@@ -31,8 +38,16 @@ public sealed class SettingsMenu : Component
         if (tankMovement != null && _effects != null) _effects.Value = tankMovement.m_MovementAudio.Volume;
     }
 
-    /// <summary>Hides the panel.</summary>
+    /// <summary>Hides the panel; the battle goes on.</summary>
     public void Close() => SceneObject.SetActive(false);
+
+    // Also when the panel goes with its scene (quit to the start screen): the clock belongs to the engine.
+    protected override void OnDisable()
+    {
+        if (!_paused) return;
+        _paused = false;
+        Time.TimeScale = 1f;
+    }
 
     /// <summary>Music slider: the volume of the director's music source, 0 to 1.</summary>
     public void OnMusicValue(float value)

@@ -24,14 +24,20 @@ public sealed class Autopilot : Component
     private const int FirePointer = 9002;
     // A level shot from the muzzle falls to the ground after about this long.
     private const float FlightSeconds = 0.59f;
-    // The tank circles its target at about this distance: the AI aims where a tank is, not where it goes, so a tank
-    // that keeps crossing its line of fire is rarely hit. Nearer than the minimum its own shells would hurt it too.
+    // A stick pushed no further than half way turns the tank on the spot (the drive reads it as no throttle).
+    private const float TurnOnly = 0.42f;
+    private const float Throttle = 0.95f;
+    // The tank circles its target at about this distance, across the AI's line of fire: the AI leads a tank by a
+    // full second, so a tank crossing its sights at speed is never where the AI aims. Nearer than the minimum
+    // its own shells would hurt it too; farther than the maximum a full charge does not reach.
     private const float OrbitRadius = 15f;
-    private const float MinFireDistance = 8f;
-    private const float MaxFireDistance = 20f;
-    private const float AimTolerance = 6f;
-    private const float ShotInterval = 0.9f;
-    // A shot not lined up by then is given up for a while, so the tank does not run onto its target.
+    private const float MinFireDistance = 9f;
+    private const float MaxFireDistance = 17.5f;
+    private const float AimTolerance = 5f;
+    private const float ShotInterval = 0.5f;
+        // An AI tank this far off does not see the player yet: time to collect a pick-up on the way.
+    private const float PickupWhenClear = 26f;
+    // A shot not lined up by then is given up for a while, so the tank does not sit in the AI's sights.
     private const float AimSeconds = 0.3f;
 
     private GameManager _director = null!;
@@ -78,13 +84,19 @@ public sealed class Autopilot : Component
         if (now >= _stuckCheckAt)
         {
             // Pressed against a wall for a second: circle the other way for a moment.
-            if (Vector3.Distance(position, _stuckCheckFrom) < 0.5f)
+            if (Vector3.Distance(position, _stuckCheckFrom) < 0.5f && !_fireDown && _aimSince < 0)
             {
                 _dodgeUntil = now + 1.2f;
                 _side = -_side;
             }
             _stuckCheckFrom = position;
             _stuckCheckAt = now + 1f;
+        }
+
+        if (!_fireDown && _aimSince < 0 && distance > PickupWhenClear && UsefulPickup(position, movement.tankHealth) is { } pickup)
+        {
+            PushStick(Rotations.YawOf(Vectors.Flat(pickup - position)) - SettleYaw, Throttle);
+            return;
         }
 
         bool shooting = _fireDown || (now >= _nextShotAt && now >= _dodgeUntil && distance > MinFireDistance && distance < MaxFireDistance);
@@ -100,8 +112,8 @@ public sealed class Autopilot : Component
         }
         if (shooting)
         {
-            // Swing onto the target at full speed, fire, then circle on: the AI's shells land where a tank was.
-            PushStick(wantedYaw - SettleYaw, 0.95f);
+            // Stop, swing onto the target, fire, and circle on before the AI's answer lands.
+            PushStick(wantedYaw - SettleYaw, TurnOnly);
             float aimError = MathF.Abs(Rotations.DeltaAngle(Rotations.Yaw(tank.Transform.Rotation), wantedYaw));
             if (_fireDown && now >= _releaseFireAt) ReleaseFire();
             else if (!_fireDown && aimError < AimTolerance)
@@ -116,7 +128,26 @@ public sealed class Autopilot : Component
 
         // Circle: mostly across the line to the target, partly in or out to hold the orbit's distance.
         float inward = Math.Clamp((distance - OrbitRadius) / (OrbitRadius * 0.4f), -1f, 1f) * 75f;
-        PushStick(wantedYaw + _side * (90f - inward) - SettleYaw, 0.95f);
+        PushStick(wantedYaw + _side * (90f - inward) - SettleYaw, Throttle);
+    }
+
+    /// <summary>The nearest standing pick-up the tank could use: health when it has lost some, a shield when it has none.</summary>
+    private Vector3? UsefulPickup(Vector3 from, TankHealth health)
+    {
+        SceneObject? best = null;
+        float bestDistance = float.PositiveInfinity;
+        if (health.m_CurrentHealth < health.m_StartingHealth - 30)
+            foreach (var slot in _director.m_PowerUpHealth) Nearer(slot.m_Instance, from, ref best, ref bestDistance);
+        if (health.m_CurrentShield <= 0)
+            foreach (var slot in _director.m_PowerUpShield) Nearer(slot.m_Instance, from, ref best, ref bestDistance);
+        return best?.Transform.Position;
+    }
+
+    private static void Nearer(SceneObject? candidate, Vector3 from, ref SceneObject? best, ref float bestDistance)
+    {
+        if (candidate == null || !candidate.ActiveSelf) return;
+        float d = Vector3.DistanceSquared(candidate.Transform.Position, from);
+        if (d < bestDistance) { bestDistance = d; best = candidate; }
     }
 
     private SceneObject? NearestBot(Vector3 from)

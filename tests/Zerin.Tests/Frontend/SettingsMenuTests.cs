@@ -112,5 +112,47 @@ public class SettingsMenuTests : IDisposable
         Assert.Null(Engine.FindObjectOfType<GameManager>());
         Assert.Single(Engine.FindObjectsOfType<DontDestroyManager>(includeInactive: true));
         Assert.Equal("Max", StartManager.m_userName);
+        Assert.Equal(1f, Engine.Time.TimeScale); // the start screen does not inherit the pause
+    }
+
+    [Fact]
+    public void TheBattleStandsStillWhileThePanelIsOpenAndTheClockLabelCountsOn()
+    {
+        var director = Engine.FindObjectOfType<GameManager>()!;
+        var clock = Engine.FindObjectOfType<UIController>()!.scoreLabel;
+        Assert.True(_host.StepUntil(() => director.m_MessageText.Text == "" && Player.Enabled, 600), "round 1 did not start");
+        var bot = Bots[0].SceneObject;
+        _host.Step(30);
+        Open();
+        float gameTime = Engine.Time.Time;
+        var botAt = bot.Transform.Position;
+        string clockText = clock.Text;
+        int round = director.m_RoundNumber;
+        _host.Step(600); // ten seconds: rounds would have come and gone
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        Assert.Equal(gameTime, Engine.Time.Time);
+        Assert.Equal(botAt, bot.Transform.Position);
+        Assert.Equal(round, director.m_RoundNumber);
+        Assert.NotEqual(clockText, clock.Text);
+
+        Resume();
+        Assert.False(Menu.SceneObject.ActiveSelf);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+        _host.Step(30);
+        Assert.True(Engine.Time.Time > gameTime, "game time did not move on after resuming");
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void EscapeOpensAndClosesThePanelWithThePause()
+    {
+        _hands.Tap(Platform.Input.Key.Escape);
+        _host.Step(2);
+        Assert.True(Menu.SceneObject.ActiveSelf, "Escape did not open the panel");
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        _hands.Tap(Platform.Input.Key.Escape);
+        _host.Step(2);
+        Assert.False(Menu.SceneObject.ActiveSelf, "Escape did not close the panel");
+        Assert.Equal(1f, Engine.Time.TimeScale);
     }
 }

@@ -30,7 +30,7 @@ internal static class StartScreenMenu
         subtitle.RectTransform.Anchor(TopLeft, new Vector2(90, 170), subtitle.RectTransform.SizeDelta);
         _ = shadow; _ = title;
 
-        Panel panel = Ui.CreatePanel(canvas, "Choices", new Vector2(420, 300));
+        Panel panel = Ui.CreatePanel(canvas, "Choices", new Vector2(420, 320));
         panel.RectTransform.Anchor(TopLeft, new Vector2(80, 250), panel.RectTransform.SizeDelta);
 
         // Choice layout: three buttons down the panel.
@@ -49,18 +49,19 @@ internal static class StartScreenMenu
         field.CharacterLimit = 16;
         field.RectTransform.Anchor(TopLeft, new Vector2(40, 72), field.RectTransform.SizeDelta);
 
-        Button start = MenuButton(panel, "StartButton", "START", Primary, new Vector2(40, 160), new Vector2(200, 62));
-        Button back = MenuButton(panel, "BackButton", "BACK", Quiet, new Vector2(250, 160), new Vector2(130, 62));
+        Button start = MenuButton(panel, "StartButton", "START", Primary, new Vector2(40, 200), new Vector2(200, 62));
+        Button back = MenuButton(panel, "BackButton", "BACK", Quiet, new Vector2(250, 200), new Vector2(130, 62));
         back.RectTransform.KeyRole = KeyRole.Back;
-        // Under the caption, so it comes and goes with the name layout.
+        // Under the caption, so they come and go with the name layout.
+        DifficultyRow(caption);
         Label hint = Ui.CreateLabel(caption, "NameHint", "Enter starts, Esc goes back", 18, new Vector2(340, 30));
         hint.Alignment = TextAlign.Left;
         hint.Color = new Color(0.70f, 0.74f, 0.82f);
-        hint.RectTransform.Anchor(TopLeft, new Vector2(0, 206), hint.RectTransform.SizeDelta);
+        hint.RectTransform.Anchor(TopLeft, new Vector2(0, 236), hint.RectTransform.SizeDelta);
 
         // The error sits under the panel on a dark strip of its own, readable over the sand in both layouts.
         Panel error = Ui.CreatePanel(canvas, "NameError", new Vector2(420, 52));
-        error.RectTransform.Anchor(TopLeft, new Vector2(80, 562), error.RectTransform.SizeDelta);
+        error.RectTransform.Anchor(TopLeft, new Vector2(80, 582), error.RectTransform.SizeDelta);
         error.CornerRadius = 10;
         Label errorText = Ui.CreateLabel(error, "Text", "Type a name of at least 3 characters.", 21);
         errorText.Color = ErrorText;
@@ -100,6 +101,28 @@ internal static class StartScreenMenu
         foreach (var o in new Component[] { caption, field, start, back, error }) o.SceneObject.SetActive(false);
 
         return manager;
+    }
+
+    /// <summary>Easy, normal and hard side by side under the name field; one of them is always on.</summary>
+    private static DifficultyChoice DifficultyRow(Label caption)
+    {
+        var row = Ui.CreateObject(caption, "Difficulty", new Vector2(340, 34));
+        row.Anchor(TopLeft, new Vector2(0, 112), row.SizeDelta);
+        var group = row.SceneObject.AddComponent<ToggleGroup>();
+        Toggle Choice(string name, string text, float x, float width)
+        {
+            var t = Ui.CreateToggle(row, name, text, group: group, size: new Vector2(width, 32));
+            t.RectTransform.Anchor(TopLeft, new Vector2(x, 0), t.RectTransform.SizeDelta);
+            t.CheckColor = Primary;
+            t.SceneObject.GetComponentInChildren<Label>()!.Color = new Color(0.85f, 0.88f, 0.95f);
+            return t;
+        }
+        return row.SceneObject.AddComponent(new DifficultyChoice
+        {
+            easy = Choice("Easy", "EASY", 0, 100),
+            normal = Choice("Normal", "NORMAL", 104, 130),
+            hard = Choice("Hard", "HARD", 240, 100),
+        });
     }
 
     private static Label Title(Canvas canvas, string name, Vector2 at, Color color)

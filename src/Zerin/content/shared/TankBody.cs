@@ -30,6 +30,9 @@ internal sealed class TankBody
     /// <summary>The health bar's full value: the health components' starting health.</summary>
     public const float MaxHealth = 200f;
 
+    /// <summary>Height above the tank's origin of the overlay's centre, whose bottom bar then clears the turret.</summary>
+    public const float OverlayHeight = 4.4f;
+
     private static readonly Vector3 HullColliderSize = new(2.6f, 1.4f, 3.7f);
     private static readonly Vector3 HullColliderCentre = new(0, 0.75f, 0);
 
@@ -65,7 +68,8 @@ internal sealed class TankBody
         var firePoint = turret.CreateChild("FirePoint",
             new Vector3(0, TankModels.MuzzleHeight - turret.Transform.LocalPosition.Y, TankModels.MuzzleForward));
 
-        var overlay = Ui.CreateWorldCanvas(root, "Overlay", new Vector2(120, 40), new Vector3(0, 2.6f, 0));
+        // High enough that the bars stand above the turret on screen, never over it.
+        var overlay = Ui.CreateWorldCanvas(root, "Overlay", new Vector2(120, 40), new Vector3(0, OverlayHeight, 0));
         overlay.SceneObject.AddComponent<UIDirectionControl>();
 
         var engineAudio = root.AddComponent<AudioSource>();
@@ -105,8 +109,14 @@ internal sealed class TankBody
     private static Slider Bar(Canvas overlay, string name, float max, Color fill, float y, float height)
     {
         var bar = Ui.CreateBar(overlay, name, max, fill, new Vector2(110, height));
-        bar.TrackColor = new Color(0.1f, 0.1f, 0.1f, 0.6f);
+        bar.TrackColor = new Color(0.12f, 0.12f, 0.14f, 0.85f);
         bar.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(110, height), new Vector2(0.5f, 0f));
+        // A dark rim drawn over the bar's edge, so the fill reads on sand and grass alike.
+        var rim = Ui.CreateImage(overlay, name + "Rim", new Color(0, 0, 0, 0), new Vector2(112, height + 2));
+        rim.OutlineColor = new Color(0.05f, 0.05f, 0.06f, 0.95f);
+        rim.OutlineWidth = 1.5f;
+        rim.RaycastTarget = false;
+        rim.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, y - 1), new Vector2(112, height + 2), new Vector2(0.5f, 0f));
         return bar;
     }
 

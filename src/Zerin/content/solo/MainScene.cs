@@ -16,7 +16,7 @@ namespace Zerin.Content.Solo;
 /// </summary>
 public static class MainScene
 {
-    /// <summary>AI tanks in the shipped arena.</summary>
+    /// <summary>AI slots of the shipped arena; the stored difficulty decides how many of them take part.</summary>
     public const int DefaultBotCount = 4;
 
     /// <summary>The arena's walkable floor: the AI's wander rectangle with a margin, inside the outer walls.</summary>
@@ -24,30 +24,38 @@ public static class MainScene
 
     private static readonly Vector3 HumanSpawn = new(2, 0, -22);
 
+    // Farthest first, so that every difficulty starts its AI tanks far off and spread around the player; the first
+    // four face away from the player's spawn, so none sees the player before it has roamed a while.
     private static readonly (Vector3 Position, float Yaw)[] BotSpawns =
     [
-        (new(30, 0, 34), 200),
-        (new(-28, 0, 6), 120),
-        (new(32, 0, -74), 300),
+        (new(8, 0, -142), AwayFromHuman(new(8, 0, -142))),
+        (new(-30, 0, 40), AwayFromHuman(new(-30, 0, 40))),
+        (new(38, 0, -128), AwayFromHuman(new(38, 0, -128))),
+        (new(30, 0, 34), AwayFromHuman(new(30, 0, 34))),
         (new(-24, 0, -112), 30),
-        (new(8, 0, -142), 0),
-        (new(-30, 0, 40), 150),
-        (new(38, 0, -128), 330),
+        (new(32, 0, -74), 300),
+        (new(-28, 0, 6), 120),
         (new(-32, 0, -58), 90),
     ];
+
+    private static float AwayFromHuman(Vector3 spawn) => Rotations.YawOf(spawn - HumanSpawn);
 
     private static readonly Vector3[] HealthSpots = [new(-14, 0, -30), new(20, 0, 8), new(-6, 0, -96), new(30, 0, -140)];
     private static readonly Vector3[] ShieldSpots = [new(12, 0, -48), new(-26, 0, 28), new(9, 0, -128)];
 
     // Declared after the spawn tables it reads.
-    public static readonly SceneDefinition Definition = Create(DefaultBotCount);
+    public static readonly SceneDefinition Definition = new(SceneNames.Solo, SceneNames.PathOf(SceneNames.Solo),
+        engine => Build(engine, Math.Min(DefaultBotCount, SoloDifficulty.BotCount(SoloDifficulty.Read(engine.Settings)))));
 
-    /// <summary>The arena with <paramref name="botCount"/> AI slots (1 to 8).</summary>
+    /// <summary>The arena with <paramref name="botCount"/> AI slots (1 to 8), whatever the stored difficulty.</summary>
     public static SceneDefinition Create(int botCount)
     {
         if (botCount < 1 || botCount > BotSpawns.Length) throw new ArgumentOutOfRangeException(nameof(botCount), botCount, $"The arena has 1 to {BotSpawns.Length} AI slots.");
         return new SceneDefinition(SceneNames.Solo, SceneNames.PathOf(SceneNames.Solo), engine => Build(engine, botCount));
     }
+
+    /// <summary>The arena with as many AI slots as <paramref name="difficulty"/> sets.</summary>
+    public static SceneDefinition Create(Difficulty difficulty) => Create(SoloDifficulty.BotCount(difficulty));
 
     private static void Build(Engine engine, int botCount)
     {

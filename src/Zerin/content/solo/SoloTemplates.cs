@@ -69,6 +69,7 @@ internal sealed class SoloTemplates
         {
             m_MovementAudio = tank.EngineAudio, m_EngineIdling = GameSounds.EngineIdle, m_EngineDriving = GameSounds.EngineDriving,
         });
+        root.AddComponent<HitFlash>();
     }
 
     private void AddBotParts(TankBody tank)
@@ -83,6 +84,7 @@ internal sealed class SoloTemplates
         root.AddComponent(new TankHealthBot { m_Slider = tank.HealthBar, m_FillImage = tank.HealthBar.FillImage!, m_ExplosionTemplate = tank.DeathExplosion });
         root.AddComponent(new TankShootingBot { m_Shell = Shell, m_FirePoint = tank.FirePoint, m_ShootingAudio = tank.WeaponAudio, m_FireClip = GameSounds.Fire });
         root.AddComponent<TankMovementBot>();
+        root.AddComponent<HitFlash>();
     }
 
     private void BuildShell(SceneObject root)
