@@ -123,6 +123,7 @@ public sealed class DesktopHost
         Raylib.ClearBackground(cam != null ? SceneRenderer.ToRl(cam.ClearColor) : new Raylib_cs.Color(20, 24, 32, 255));
         if (cam != null)
         {
+            renderer.DrawShadowMap(engine, cam);
             Raylib.BeginMode3D(SceneRenderer.ToRaylib(cam));
             renderer.Draw(engine, cam);
             foreach (var s in engine.Systems) Guard(s, () => s.DrawWorld(_view));
