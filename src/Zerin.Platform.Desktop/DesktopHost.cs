@@ -6,6 +6,15 @@ using Camera = Zerin.Platform.Rendering.Camera;
 
 namespace Zerin.Platform.Desktop;
 
+/// <summary>How long the parts of one window frame took, in milliseconds: the engine's update (physics included),
+/// the physics steps alone, the drawing (the shadow map, the scene, the interface and handing the picture over), and
+/// the wait for the frame cap.</summary>
+public readonly record struct FrameTiming(double UpdateMs, double PhysicsMs, double DrawMs, double WaitMs)
+{
+    /// <summary>The frame's own work, the wait left out.</summary>
+    public double WorkMs => UpdateMs + DrawMs;
+}
+
 /// <summary>
 /// Runs an engine in a resizable 1280×720 window: real frame time, mouse and keyboard, GPU drawing of the scene and
 /// the interface, F3 frame-time readout, F11 full screen, and a PNG of the last frame when asked.
@@ -15,8 +24,8 @@ public sealed class DesktopHost
     private readonly BuildList _buildList;
     private readonly HostOptions _options;
     private readonly RenderView _view = new();
-    private readonly double[] _frameMs = new double[120];
-    private int _frameMsCount;
+    private readonly FrameTiming[] _timings = new FrameTiming[120];
+    private int _timingCount;
     private bool _showFrameTime;
     private bool _mouseDown;
     private Vector2 _lastMouse = new(-1, -1);
@@ -27,6 +36,15 @@ public sealed class DesktopHost
 
     /// <summary>Called once the engine exists, before the first scene loads (register systems, open settings).</summary>
     public Action<Engine>? Configure { get; init; }
+
+    /// <summary>Frames per second the window is held to; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Whether the sun's shadows are drawn (a scene's light can still turn its own off).</summary>
+    public bool Shadows { get; init; } = true;
+
+    /// <summary>Hears how long each frame took (benchmarks read it).</summary>
+    public Action<FrameTiming>? FrameTimed { get; init; }
 
     /// <summary>What the window lends the engine's systems: the raylib painter, particle drawer and audio device.</summary>
     public static EngineBackends Backends { get; } = new()
@@ -72,7 +90,8 @@ public sealed class DesktopHost
         }
         Raylib.SetWindowMinSize(480, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The host waits for the cap itself, so the wait is measured apart from the frame's work.
+        Raylib.SetTargetFPS(0);
 
         var engine = new Engine(_buildList, new EngineOptions { Seed = _options.Seed, Headless = false, Backends = Backends });
         engine.MakeCurrent();
@@ -82,18 +101,36 @@ public sealed class DesktopHost
         int exit = 0;
         try
         {
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer { ShadowsEnabled = Shadows };
+            if (Shadows && !renderer.ShadowsAvailable) engine.Log.Info("The graphics driver gives no shadow map; the scene is drawn without shadows.");
             engine.LoadSceneNow(start);
             var clock = Stopwatch.StartNew();
+            double frameStart = 0, drawMs = 0;
             for (long frame = 0; ; frame++)
             {
                 bool last = _options.Frames > 0 && frame == _options.Frames - 1;
                 double t0 = clock.Elapsed.TotalMilliseconds;
-                FeedInput(engine.Input);
                 // The first frame counts as one nominal frame so the start of a scene is not a giant step.
-                float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
-                engine.Frame(dt, () => Draw(engine, renderer, last));
-                RecordFrameTime(clock.Elapsed.TotalMilliseconds - t0);
+                float dt = frame == 0 ? 1f / 60f : (float)((t0 - frameStart) / 1000.0);
+                frameStart = t0;
+                FeedInput(engine.Input);
+                engine.Frame(dt, () =>
+                {
+                    double d0 = clock.Elapsed.TotalMilliseconds;
+                    Draw(engine, renderer, last);
+                    drawMs = clock.Elapsed.TotalMilliseconds - d0;
+                });
+                double work = clock.Elapsed.TotalMilliseconds - t0;
+                double wait = 0;
+                if (TargetFps > 0)
+                {
+                    double left = 1000.0 / TargetFps - work;
+                    if (left > 0) Raylib.WaitTime(left / 1000.0);
+                    wait = clock.Elapsed.TotalMilliseconds - t0 - work;
+                }
+                var timing = new FrameTiming(work - drawMs, engine.Time.LastPhysicsMilliseconds, drawMs, wait);
+                RecordFrameTime(timing);
+                FrameTimed?.Invoke(timing);
                 if (last || engine.Application.QuitRequested || Raylib.WindowShouldClose()) break;
             }
         }
@@ -153,21 +190,30 @@ public sealed class DesktopHost
         else log.Error($"Screenshot could not be written to {full}");
     }
 
-    private void RecordFrameTime(double ms)
+    private void RecordFrameTime(FrameTiming t)
     {
-        _frameMs[_frameMsCount % _frameMs.Length] = ms;
-        _frameMsCount++;
+        _timings[_timingCount % _timings.Length] = t;
+        _timingCount++;
     }
 
+    // The readout of the last two seconds: the frame's own work by part, then the wait for the cap.
     private void DrawFrameTime()
     {
-        int n = Math.Min(_frameMsCount, _frameMs.Length);
+        int n = Math.Min(_timingCount, _timings.Length);
         if (n == 0) return;
-        double sum = 0, max = 0;
-        for (int i = 0; i < n; i++) { sum += _frameMs[i]; max = Math.Max(max, _frameMs[i]); }
-        string text = $"frame {sum / n:0.0} ms avg, {max:0.0} ms max, {Raylib.GetFPS()} fps";
-        Raylib.DrawRectangle(8, 8, Raylib.MeasureText(text, 20) + 16, 32, new Raylib_cs.Color(0, 0, 0, 170));
-        Raylib.DrawText(text, 16, 14, 20, new Raylib_cs.Color(240, 240, 200, 255));
+        double update = 0, physics = 0, draw = 0, wait = 0, max = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _timings[i];
+            update += t.UpdateMs; physics += t.PhysicsMs; draw += t.DrawMs; wait += t.WaitMs;
+            max = Math.Max(max, t.WorkMs);
+        }
+        string work = $"work {(update + draw) / n:0.0} ms avg, {max:0.0} ms max: update {update / n:0.0} (physics {physics / n:0.0}), draw {draw / n:0.0}";
+        string rest = $"wait {wait / n:0.0} ms, {Raylib.GetFPS()} fps";
+        int width = Math.Max(Raylib.MeasureText(work, 20), Raylib.MeasureText(rest, 20)) + 16;
+        Raylib.DrawRectangle(8, 8, width, 56, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(work, 16, 14, 20, new Raylib_cs.Color(240, 240, 200, 255));
+        Raylib.DrawText(rest, 16, 38, 20, new Raylib_cs.Color(200, 200, 180, 255));
     }
 
     private static readonly (KeyboardKey Raylib, Key Ours)[] KeyMap = BuildKeyMap();
