@@ -79,7 +79,7 @@ public sealed class DesktopHost
             return 2;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, Title);
         DisplayCheck.Release();
@@ -97,6 +97,7 @@ public sealed class DesktopHost
         engine.MakeCurrent();
         engine.Log.WriteToStandardError = _options.LogToStandardError;
         Configure?.Invoke(engine);
+        NativeLog.Attach(engine.Log);
         SceneRenderer? renderer = null;
         int exit = 0;
         try
@@ -144,6 +145,7 @@ public sealed class DesktopHost
             engine.Shutdown();
             renderer?.Dispose();
             Raylib.CloseWindow();
+            NativeLog.Attach(null);
         }
         return exit;
     }
