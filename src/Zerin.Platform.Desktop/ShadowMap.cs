@@ -24,7 +24,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly uint _framebuffer;
     private readonly Shader _depthShader;
     private RlMaterial _material;
-    private Matrix4x4 _savedProjection, _savedModelView;
 
     private ShadowMap(int size, uint framebuffer, uint depth, Shader depthShader)
     {
@@ -76,11 +75,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// view-projection (raylib's layout) for the lit shader.</summary>
     public Matrix4x4 Begin(ShadowFrustum box)
     {
-        Rlgl.DrawRenderBatchActive();
-        _savedProjection = Rlgl.GetMatrixProjection();
-        _savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.EnableFramebuffer(_framebuffer);
-        Rlgl.Viewport(0, 0, Size, Size);
+        // raylib's own target switch keeps its idea of the framebuffer size right, and puts the window's back after.
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = _framebuffer, Texture = Texture, Depth = Texture });
         Rlgl.ClearScreenBuffers();
         float h = box.Extent / 2;
         var view = Raymath.MatrixLookAt(RenderView.ToGl(box.Eye), RenderView.ToGl(box.Center), RenderView.ToGl(box.Up));
@@ -98,13 +94,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Back to the window's framebuffer, viewport and matrices.</summary>
     public void End()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        Raylib.EndTextureMode();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
-        Rlgl.SetMatrixProjection(_savedProjection);
-        Rlgl.SetMatrixModelView(_savedModelView);
     }
 
     public void Dispose()
