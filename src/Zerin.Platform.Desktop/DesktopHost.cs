@@ -261,8 +261,39 @@ public sealed class DesktopHost
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and <= 0xFFFF) input.Text(((char)c).ToString());
 
+        input.SetGamepad(ReadGamepad());
+
         if (input.WasKeyPressed(Key.F3)) _showFrameTime = !_showFrameTime;
         if (input.WasKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static readonly (GamepadButton Raylib, GamepadButtons Ours)[] PadMap =
+    [
+        (GamepadButton.RightFaceDown, GamepadButtons.A), (GamepadButton.RightFaceRight, GamepadButtons.B),
+        (GamepadButton.RightFaceLeft, GamepadButtons.X), (GamepadButton.RightFaceUp, GamepadButtons.Y),
+        (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder), (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.MiddleRight, GamepadButtons.Start), (GamepadButton.MiddleLeft, GamepadButtons.Select),
+        (GamepadButton.LeftFaceUp, GamepadButtons.DPadUp), (GamepadButton.LeftFaceDown, GamepadButtons.DPadDown),
+        (GamepadButton.LeftFaceLeft, GamepadButtons.DPadLeft), (GamepadButton.LeftFaceRight, GamepadButtons.DPadRight),
+    ];
+
+    // The first pad plugged in plays; polled every frame, so a pad plugged in (or pulled) mid-game is seen at once.
+    private static GamepadState ReadGamepad()
+    {
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            var buttons = GamepadButtons.None;
+            foreach (var (rb, ours) in PadMap)
+                if (Raylib.IsGamepadButtonDown(pad, rb)) buttons |= ours;
+            // raylib's stick Y grows downwards.
+            var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            // A trigger rests at -1, or at 0 before its first pull on some pads: only its upper half counts.
+            float trigger = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2)) trigger = MathF.Max(trigger, 1f);
+            return new GamepadState(true, stick, Math.Clamp(trigger, 0f, 1f), buttons);
+        }
+        return default;
     }
 
     // Two raylib keys (Enter and keypad Enter) feed one of ours.
