@@ -42,7 +42,8 @@ internal sealed unsafe class AudioDeviceBackend : IAudioOutput
         {
             lock (DeviceLock)
             {
-                if (_deviceUsers == 0) Raylib.InitAudioDevice();
+                // Probing for a device without one makes the sound library print dozens of lines of its own.
+                if (_deviceUsers == 0) NativeLog.CatchStandardError("sound", Raylib.InitAudioDevice);
                 if (!Raylib.IsAudioDeviceReady())
                 {
                     problem = "the playback device failed to open";

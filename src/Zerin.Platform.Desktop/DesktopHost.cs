@@ -6,6 +6,15 @@ using Camera = Zerin.Platform.Rendering.Camera;
 
 namespace Zerin.Platform.Desktop;
 
+/// <summary>How long the parts of one window frame took, in milliseconds: the engine's update (physics included),
+/// the physics steps alone, the drawing (the shadow map, the scene, the interface and handing the picture over), and
+/// the wait for the frame cap.</summary>
+public readonly record struct FrameTiming(double UpdateMs, double PhysicsMs, double DrawMs, double WaitMs)
+{
+    /// <summary>The frame's own work, the wait left out.</summary>
+    public double WorkMs => UpdateMs + DrawMs;
+}
+
 /// <summary>
 /// Runs an engine in a resizable 1280×720 window: real frame time, mouse and keyboard, GPU drawing of the scene and
 /// the interface, F3 frame-time readout, F11 full screen, and a PNG of the last frame when asked.
@@ -15,8 +24,8 @@ public sealed class DesktopHost
     private readonly BuildList _buildList;
     private readonly HostOptions _options;
     private readonly RenderView _view = new();
-    private readonly double[] _frameMs = new double[120];
-    private int _frameMsCount;
+    private readonly FrameTiming[] _timings = new FrameTiming[120];
+    private int _timingCount;
     private bool _showFrameTime;
     private bool _mouseDown;
     private Vector2 _lastMouse = new(-1, -1);
@@ -27,6 +36,15 @@ public sealed class DesktopHost
 
     /// <summary>Called once the engine exists, before the first scene loads (register systems, open settings).</summary>
     public Action<Engine>? Configure { get; init; }
+
+    /// <summary>Frames per second the window is held to; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Whether the sun's shadows are drawn (a scene's light can still turn its own off).</summary>
+    public bool Shadows { get; init; } = true;
+
+    /// <summary>Hears how long each frame took (benchmarks read it).</summary>
+    public Action<FrameTiming>? FrameTimed { get; init; }
 
     /// <summary>What the window lends the engine's systems: the raylib painter, particle drawer and audio device.</summary>
     public static EngineBackends Backends { get; } = new()
@@ -61,7 +79,7 @@ public sealed class DesktopHost
             return 2;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, Title);
         DisplayCheck.Release();
@@ -72,28 +90,48 @@ public sealed class DesktopHost
         }
         Raylib.SetWindowMinSize(480, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The host waits for the cap itself, so the wait is measured apart from the frame's work.
+        Raylib.SetTargetFPS(0);
 
         var engine = new Engine(_buildList, new EngineOptions { Seed = _options.Seed, Headless = false, Backends = Backends, TimeSource = Engine.MachineClock });
         engine.MakeCurrent();
         engine.Log.WriteToStandardError = _options.LogToStandardError;
         Configure?.Invoke(engine);
+        NativeLog.Attach(engine.Log);
         SceneRenderer? renderer = null;
         int exit = 0;
         try
         {
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer { ShadowsEnabled = Shadows };
+            if (Shadows && !renderer.ShadowsAvailable) engine.Log.Info("The graphics driver gives no shadow map; the scene is drawn without shadows.");
             engine.LoadSceneNow(start);
             var clock = Stopwatch.StartNew();
+            double frameStart = 0, drawMs = 0;
             for (long frame = 0; ; frame++)
             {
                 bool last = _options.Frames > 0 && frame == _options.Frames - 1;
                 double t0 = clock.Elapsed.TotalMilliseconds;
-                FeedInput(engine.Input);
                 // The first frame counts as one nominal frame so the start of a scene is not a giant step.
-                float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
-                engine.Frame(dt, () => Draw(engine, renderer, last));
-                RecordFrameTime(clock.Elapsed.TotalMilliseconds - t0);
+                float dt = frame == 0 ? 1f / 60f : (float)((t0 - frameStart) / 1000.0);
+                frameStart = t0;
+                FeedInput(engine.Input);
+                engine.Frame(dt, () =>
+                {
+                    double d0 = clock.Elapsed.TotalMilliseconds;
+                    Draw(engine, renderer, last);
+                    drawMs = clock.Elapsed.TotalMilliseconds - d0;
+                });
+                double work = clock.Elapsed.TotalMilliseconds - t0;
+                double wait = 0;
+                if (TargetFps > 0)
+                {
+                    double left = 1000.0 / TargetFps - work;
+                    if (left > 0) Raylib.WaitTime(left / 1000.0);
+                    wait = clock.Elapsed.TotalMilliseconds - t0 - work;
+                }
+                var timing = new FrameTiming(work - drawMs, engine.Time.LastPhysicsMilliseconds, drawMs, wait);
+                RecordFrameTime(timing);
+                FrameTimed?.Invoke(timing);
                 if (last || engine.Application.QuitRequested || Raylib.WindowShouldClose()) break;
             }
         }
@@ -107,6 +145,7 @@ public sealed class DesktopHost
             engine.Shutdown();
             renderer?.Dispose();
             Raylib.CloseWindow();
+            NativeLog.Attach(null);
         }
         return exit;
     }
@@ -123,6 +162,7 @@ public sealed class DesktopHost
         Raylib.ClearBackground(cam != null ? SceneRenderer.ToRl(cam.ClearColor) : new Raylib_cs.Color(20, 24, 32, 255));
         if (cam != null)
         {
+            renderer.DrawShadowMap(engine, cam);
             Raylib.BeginMode3D(SceneRenderer.ToRaylib(cam));
             renderer.Draw(engine, cam);
             foreach (var s in engine.Systems) Guard(s, () => s.DrawWorld(_view));
@@ -152,21 +192,30 @@ public sealed class DesktopHost
         else log.Error($"Screenshot could not be written to {full}");
     }
 
-    private void RecordFrameTime(double ms)
+    private void RecordFrameTime(FrameTiming t)
     {
-        _frameMs[_frameMsCount % _frameMs.Length] = ms;
-        _frameMsCount++;
+        _timings[_timingCount % _timings.Length] = t;
+        _timingCount++;
     }
 
+    // The readout of the last two seconds: the frame's own work by part, then the wait for the cap.
     private void DrawFrameTime()
     {
-        int n = Math.Min(_frameMsCount, _frameMs.Length);
+        int n = Math.Min(_timingCount, _timings.Length);
         if (n == 0) return;
-        double sum = 0, max = 0;
-        for (int i = 0; i < n; i++) { sum += _frameMs[i]; max = Math.Max(max, _frameMs[i]); }
-        string text = $"frame {sum / n:0.0} ms avg, {max:0.0} ms max, {Raylib.GetFPS()} fps";
-        Raylib.DrawRectangle(8, 8, Raylib.MeasureText(text, 20) + 16, 32, new Raylib_cs.Color(0, 0, 0, 170));
-        Raylib.DrawText(text, 16, 14, 20, new Raylib_cs.Color(240, 240, 200, 255));
+        double update = 0, physics = 0, draw = 0, wait = 0, max = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _timings[i];
+            update += t.UpdateMs; physics += t.PhysicsMs; draw += t.DrawMs; wait += t.WaitMs;
+            max = Math.Max(max, t.WorkMs);
+        }
+        string work = $"work {(update + draw) / n:0.0} ms avg, {max:0.0} ms max: update {update / n:0.0} (physics {physics / n:0.0}), draw {draw / n:0.0}";
+        string rest = $"wait {wait / n:0.0} ms, {Raylib.GetFPS()} fps";
+        int width = Math.Max(Raylib.MeasureText(work, 20), Raylib.MeasureText(rest, 20)) + 16;
+        Raylib.DrawRectangle(8, 8, width, 56, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(work, 16, 14, 20, new Raylib_cs.Color(240, 240, 200, 255));
+        Raylib.DrawText(rest, 16, 38, 20, new Raylib_cs.Color(200, 200, 180, 255));
     }
 
     private static readonly (KeyboardKey Raylib, Key Ours)[] KeyMap = BuildKeyMap();
@@ -212,8 +261,39 @@ public sealed class DesktopHost
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and <= 0xFFFF) input.Text(((char)c).ToString());
 
+        input.SetGamepad(ReadGamepad());
+
         if (input.WasKeyPressed(Key.F3)) _showFrameTime = !_showFrameTime;
         if (input.WasKeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static readonly (GamepadButton Raylib, GamepadButtons Ours)[] PadMap =
+    [
+        (GamepadButton.RightFaceDown, GamepadButtons.A), (GamepadButton.RightFaceRight, GamepadButtons.B),
+        (GamepadButton.RightFaceLeft, GamepadButtons.X), (GamepadButton.RightFaceUp, GamepadButtons.Y),
+        (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder), (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.MiddleRight, GamepadButtons.Start), (GamepadButton.MiddleLeft, GamepadButtons.Select),
+        (GamepadButton.LeftFaceUp, GamepadButtons.DPadUp), (GamepadButton.LeftFaceDown, GamepadButtons.DPadDown),
+        (GamepadButton.LeftFaceLeft, GamepadButtons.DPadLeft), (GamepadButton.LeftFaceRight, GamepadButtons.DPadRight),
+    ];
+
+    // The first pad plugged in plays; polled every frame, so a pad plugged in (or pulled) mid-game is seen at once.
+    private static GamepadState ReadGamepad()
+    {
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            var buttons = GamepadButtons.None;
+            foreach (var (rb, ours) in PadMap)
+                if (Raylib.IsGamepadButtonDown(pad, rb)) buttons |= ours;
+            // raylib's stick Y grows downwards.
+            var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            // A trigger rests at -1, or at 0 before its first pull on some pads: only its upper half counts.
+            float trigger = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2)) trigger = MathF.Max(trigger, 1f);
+            return new GamepadState(true, stick, Math.Clamp(trigger, 0f, 1f), buttons);
+        }
+        return default;
     }
 
     // Two raylib keys (Enter and keypad Enter) feed one of ours.

@@ -11,17 +11,31 @@ namespace Zerin.Platform.Desktop;
 /// <summary>
 /// Draws the mesh renderers of an engine with the lit shader. Meshes are uploaded once per version and kept until
 /// the renderer is disposed. The world is handed to OpenGL with Z mirrored (our world is left-handed).
+/// Before the scene, the casters are drawn into the sun's shadow map (see <see cref="ShadowMap"/>), which the lit
+/// shader then reads with filtered depth comparison.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>How high above the ground the seen volume reaches for shadows (roof ridges, trees).</summary>
+    private const float ShadowHeight = 9f;
+
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
-    private readonly Dictionary<Mesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, (RlMesh Gpu, int Version, Vector3 Min, Vector3 Max)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _renderers = new();
     private readonly Shader _shader;
     private RlMaterial _material;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locViewPos, _locFogColor, _locFogDensity;
+    private readonly int _locLightVp, _locShadowOn, _locShadowStrength, _locShadowTexel, _locNormalOffset;
+    private readonly ShadowMap? _shadowMap;
+    private bool _frameHasShadows;
 
-    public SceneRenderer()
+    /// <summary>Whether shadows are drawn at all (the light's own switch still applies).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Whether the driver gave us a shadow map (a depth texture with comparison).</summary>
+    public bool ShadowsAvailable => _shadowMap != null;
+
+    public SceneRenderer(int shadowMapSize = ShadowMap.DefaultSize)
     {
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
@@ -35,6 +49,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _locLightVp = Raylib.GetShaderLocation(_shader, "lightVP");
+        _locShadowOn = Raylib.GetShaderLocation(_shader, "shadowOn");
+        _locShadowStrength = Raylib.GetShaderLocation(_shader, "shadowStrength");
+        _locShadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
+        _locNormalOffset = Raylib.GetShaderLocation(_shader, "shadowNormalOffset");
+        // DrawMesh binds a material's map textures to their own slots and names each slot to its shader location;
+        // the shadow map rides on a map the lit shader has no other use for.
+        _shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(_shader, "shadowMap");
+        _shadowMap = ShadowMap.TryCreate(shadowMapSize);
+        Raylib.SetShaderValue(_shader, _locShadowOn, 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>The Raylib camera for our camera, in mirrored (OpenGL) space.</summary>
@@ -66,6 +90,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _renderers.Clear();
         engine.CollectLive(_renderers);
+        bool shadowing = _frameHasShadows;
+        bool receiving = false;
+        Raylib.SetShaderValue(_shader, _locShadowOn, 0f, ShaderUniformDataType.Float);
         foreach (var r in _renderers)
         {
             var m = r.SharedMaterial;
@@ -73,9 +100,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = Upload(r.Mesh);
             Raylib.SetShaderValue(_shader, _locEmission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            bool receive = shadowing && r.ReceiveShadows && !m.Unlit;
+            if (receive != receiving)
+            {
+                Raylib.SetShaderValue(_shader, _locShadowOn, receive ? 1f : 0f, ShaderUniformDataType.Float);
+                receiving = receive;
+            }
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld * Mirror));
         }
+    }
+
+    /// <summary>
+    /// Draws the sun's shadow map for this frame, outside any 3-D pass (it binds its own target). Call before the
+    /// scene's 3-D pass; <see cref="Draw"/> then reads it. Does nothing when shadows are off or unavailable.
+    /// </summary>
+    public void DrawShadowMap(Engine engine, Camera cam)
+    {
+        _frameHasShadows = false;
+        _material.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
+        var light = engine.FindObjectOfType<DirectionalLight>();
+        if (_shadowMap == null || !ShadowsEnabled || light == null || !light.Shadows) return;
+
+        var box = ShadowFrustum.Fit(cam, light.Transform.Forward, ShadowHeight, light.ShadowDistance, _shadowMap.Size);
+        _renderers.Clear();
+        engine.CollectLive(_renderers);
+        var lightVp = _shadowMap.Begin(box);
+        foreach (var r in _renderers)
+        {
+            var m = r.SharedMaterial;
+            if (!r.Visible || !r.CastShadows || r.Mesh == null || m == null || m.Unlit || m.Color.A < 0.99f) continue;
+            var world = r.Transform.LocalToWorld;
+            var gpu = Upload(r.Mesh);
+            var (_, _, min, max) = _meshes[r.Mesh];
+            if (!box.Touches(world, min, max)) continue;
+            _shadowMap.DrawCaster(gpu, Matrix4x4.Transpose(world * Mirror));
+        }
+        _shadowMap.End();
+
+        _frameHasShadows = true;
+        _material.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadowMap.Texture;
+        Raylib.SetShaderValueMatrix(_shader, _locLightVp, lightVp);
+        Raylib.SetShaderValue(_shader, _locShadowStrength, Math.Clamp(light.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / _shadowMap.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locNormalOffset, box.TexelSize(_shadowMap.Size) * 1.5f, ShaderUniformDataType.Float);
     }
 
     public static RlColor ToRl(Zerin.Platform.Color c) =>
@@ -108,14 +176,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Raylib.UploadMesh(ref gpu, false);
-        _meshes[mesh] = (gpu, mesh.Version);
+        var (min, max) = mesh.Bounds;
+        _meshes[mesh] = (gpu, mesh.Version, min, max);
         return gpu;
     }
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in _meshes.Values) Raylib.UnloadMesh(gpu);
+        foreach (var (gpu, _, _, _) in _meshes.Values) Raylib.UnloadMesh(gpu);
         _meshes.Clear();
+        _shadowMap?.Dispose();
         Raylib.UnloadShader(_shader);
     }
 }

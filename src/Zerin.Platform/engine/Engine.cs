@@ -115,6 +115,7 @@ public sealed class Engine
         Time.BeginFrame(realDeltaSeconds);
 
         // 2. physics steps
+        long physicsStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _fixedAccumulator += Time.DeltaTime;
         float step = Time.FixedDeltaTime;
         int guard = 0;
@@ -130,6 +131,7 @@ public sealed class Engine
             finally { Time.ExitFixedStep(); }
         }
         if (_fixedAccumulator > step) _fixedAccumulator = 0; // a stall: drop the backlog rather than spiral
+        Time.LastPhysicsMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(physicsStart).TotalMilliseconds;
 
         // 3. network, held while a scene load is pending
         if (!Scenes.IsLoadPending)

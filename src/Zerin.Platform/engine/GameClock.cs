@@ -51,6 +51,9 @@ public sealed class GameClock
         _time += _frameDelta;
     }
 
+    /// <summary>Real milliseconds the last frame spent in its physics steps (the host's frame readout shows it).</summary>
+    public double LastPhysicsMilliseconds { get; internal set; }
+
     internal void EnterFixedStep() => _inFixedStep = true;
 
     internal void ExitFixedStep()

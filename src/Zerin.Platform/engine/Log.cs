@@ -1,6 +1,8 @@
 namespace Zerin.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters. Debug lines (the platform libraries' own chatter) go to the log file and to
+/// listeners, never to standard error.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>One line written to the log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message);
@@ -21,7 +23,7 @@ public sealed class Logger
     public bool WriteToStandardError { get; set; } = true;
 
     /// <summary>Lines at or above this level are written.</summary>
-    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
     /// <summary>Also append lines to <paramref name="path"/>; its folder is created when missing.</summary>
     public void OpenFile(string path)
@@ -41,6 +43,7 @@ public sealed class Logger
         }
     }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
@@ -48,9 +51,9 @@ public sealed class Logger
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
-        string prefix = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        string prefix = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
         string line = $"{prefix}: {message}";
-        if (WriteToStandardError) Console.Error.WriteLine(line);
+        if (WriteToStandardError && level > LogLevel.Debug) Console.Error.WriteLine(line);
         lock (_fileLock)
         {
             try { _file?.WriteLine($"{DateTime.UtcNow:O} {line}"); }
@@ -73,6 +76,7 @@ public static class Log
     /// <summary>The logger that calls on this thread reach.</summary>
     public static Logger Current => Engine.Current?.Log ?? Fallback;
 
+    public static void Debug(string message) => Current.Debug(message);
     public static void Info(string message) => Current.Info(message);
     public static void Warning(string message) => Current.Warning(message);
     public static void Error(string message) => Current.Error(message);

@@ -14,6 +14,23 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>Buttons of a gamepad, by their place on a standard pad (A is the lower face button).</summary>
+[Flags]
+public enum GamepadButtons
+{
+    None = 0,
+    A = 1, B = 2, X = 4, Y = 8,
+    LeftShoulder = 16, RightShoulder = 32,
+    Start = 64, Select = 128,
+    DPadUp = 256, DPadDown = 512, DPadLeft = 1024, DPadRight = 2048,
+}
+
+/// <summary>One gamepad's state this frame. Sticks run -1..1 with +Y up; triggers 0 (released) to 1.</summary>
+public readonly record struct GamepadState(bool Connected, Vector2 LeftStick, float RightTrigger, GamepadButtons Buttons)
+{
+    public bool IsDown(GamepadButtons button) => Connected && (Buttons & button) != 0;
+}
+
 public enum InputEventKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Text }
 
 /// <summary>One input event of this frame, in the order it happened. Positions are window pixels, origin top left.</summary>
@@ -49,6 +66,13 @@ public sealed class InputState
 
     /// <summary>Pointers known now (down ones, and the mouse while it hovers).</summary>
     public IReadOnlyList<Pointer> Pointers => _pointers;
+
+    /// <summary>The gamepad that plays (the first one plugged in), as the host read it for this frame.</summary>
+    public GamepadState Gamepad { get; private set; }
+
+    /// <summary>Sets this frame's gamepad state (the desktop host polls the pad; tests inject it). A pad unplugged is
+    /// a state that is not connected: everything it held lets go.</summary>
+    public void SetGamepad(GamepadState state) => Gamepad = state.Connected ? state : default;
 
     /// <summary>Latest mouse (pointer 0) position.</summary>
     public Vector2 MousePosition { get; private set; }

@@ -34,4 +34,10 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Set from the layout code: draws nothing while false (the object stays active).</summary>
     public bool Visible { get; set; } = true;
+
+    /// <summary>Whether the mesh throws a shadow from the sun. Flat ground decor and glowing effects turn it off.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Whether the sun's shadows darken this mesh.</summary>
+    public bool ReceiveShadows { get; set; } = true;
 }

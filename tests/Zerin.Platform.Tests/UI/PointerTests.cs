@@ -257,6 +257,87 @@ public class KeyboardMapTests
         Assert.Equal(touch, keys);
     }
 
+    public enum Pad { Keys, FaceButtons, TriggerAndShoulder }
+
+    // A pad plays the keyboard's part: the same holds, frame by frame, whichever of its two fire and reverse inputs.
+    [Theory]
+    [InlineData(Pad.FaceButtons)]
+    [InlineData(Pad.TriggerAndShoulder)]
+    public void AGamepadGivesTheSameButtonStatesAsKeys(Pad pad)
+    {
+        List<string> Play(Pad via)
+        {
+            using var c = new Controls();
+            var states = new List<string>();
+            UiFixture ui = c.Ui;
+            var held = GamepadButtons.None;
+            float trigger = 0;
+            Vector2 lean = Vector2.Zero;
+            void Frame()
+            {
+                if (via != Pad.Keys) ui.Input.SetGamepad(new GamepadState(true, lean, trigger, held));
+                ui.Step();
+                states.Add(c.State());
+            }
+            void Fire(bool down)
+            {
+                if (via == Pad.Keys) { if (down) ui.Input.KeyDown(Key.Space); else ui.Input.KeyUp(Key.Space); }
+                else if (via == Pad.FaceButtons) held = down ? held | GamepadButtons.A : held & ~GamepadButtons.A;
+                else trigger = down ? 0.9f : 0.1f;
+            }
+            void Reverse(bool down)
+            {
+                var button = via == Pad.FaceButtons ? GamepadButtons.B : GamepadButtons.LeftShoulder;
+                if (via == Pad.Keys) { if (down) ui.Input.KeyDown(Key.R); else ui.Input.KeyUp(Key.R); }
+                else held = down ? held | button : held & ~button;
+            }
+
+            Fire(true); Frame(); Frame(); Frame();
+            Fire(false); Frame();
+            Reverse(true); Frame(); Reverse(false); Frame();
+            // a slight lean is no steer; a full one up-right is the rim, as two keys are
+            if (via != Pad.Keys) lean = new Vector2(0.1f, 0.1f);
+            Frame();
+            if (via == Pad.Keys) { ui.Input.KeyDown(Key.D); ui.Input.KeyDown(Key.Up); } else lean = new Vector2(1, 1);
+            Fire(true); Frame(); Frame();
+            if (via == Pad.Keys) { ui.Input.KeyUp(Key.D); ui.Input.KeyUp(Key.Up); } else lean = Vector2.Zero;
+            Fire(false); Frame();
+            if (via == Pad.Keys) ui.Input.KeyDown(Key.Escape); else held |= GamepadButtons.Start;
+            Frame();
+            if (via == Pad.Keys) ui.Input.KeyUp(Key.Escape); else held &= ~GamepadButtons.Start;
+            Frame();
+            return states;
+        }
+
+        List<string> keys = Play(Pad.Keys);
+        Assert.Contains("fire True/True/1/0", keys[1]);
+        Assert.Contains("stick 0.707,0.707", keys[^4]);
+        Assert.Contains("back 1", keys[^1]);
+        Assert.Equal(keys, Play(pad));
+    }
+
+    [Fact]
+    public void AGamepadPulledOutLetsGoOfWhatItHeldButNotOfWhatKeysHold()
+    {
+        using var c = new Controls();
+        c.Ui.Input.SetGamepad(new GamepadState(true, new Vector2(0, 1), 0, GamepadButtons.A | GamepadButtons.B));
+        c.Ui.Step();
+        c.Ui.KeyDown(Key.R);
+        Assert.Equal((1, 0, 1f), (c.Fire.Downs, c.Fire.Ups, c.Stick.Vertical));
+
+        c.Ui.Input.SetGamepad(default);
+        c.Ui.Step();
+        Assert.Equal((1, 1, 0f), (c.Fire.Downs, c.Fire.Ups, c.Stick.Vertical));
+        Assert.Equal((1, 0), (c.Reverse.Downs, c.Reverse.Ups));
+        c.Ui.KeyUp(Key.R);
+        Assert.Equal((1, 1), (c.Reverse.Downs, c.Reverse.Ups));
+
+        // plugged in again with A already down: a press like any other
+        c.Ui.Input.SetGamepad(new GamepadState(true, Vector2.Zero, 0, GamepadButtons.A));
+        c.Ui.Step();
+        Assert.Equal(2, c.Fire.Downs);
+    }
+
     [Fact]
     public void KeysActOnlyOnMarkedWidgetsAFingerCouldReach()
     {

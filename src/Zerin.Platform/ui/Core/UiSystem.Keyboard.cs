@@ -8,7 +8,12 @@ public sealed partial class UiSystem
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.05f;
 
+    /// <summary>How far the stick must lean, and the trigger be pulled, before the pad counts as moved or held.</summary>
+    public const float GamepadDeadZone = 0.2f;
+    public const float TriggerThreshold = 0.5f;
+
     private readonly HashSet<Key> _reverseKeys = new();
+    private bool _spaceFire, _padFire, _padReverse, _padBack;
     private Key _repeatKey;
     private float _repeatTimer;
 
@@ -46,7 +51,39 @@ public sealed partial class UiSystem
         }
         DropVanishedPresses();
         RepeatHeldKey(input);
-        DriveKeyboardJoystick(input, Focused is TextInput { IsEditing: true });
+        bool typing = Focused is TextInput { IsEditing: true };
+        DriveGamepadButtons(input.Gamepad, typing);
+        DriveKeyboardJoystick(input, typing);
+    }
+
+    // The pad holds the same widgets a key or a finger would: its buttons press and release them on their edges.
+    private void DriveGamepadButtons(GamepadState pad, bool typing)
+    {
+        bool fire = !typing && (pad.IsDown(GamepadButtons.A) || (pad.Connected && pad.RightTrigger >= TriggerThreshold));
+        bool reverse = !typing && (pad.IsDown(GamepadButtons.B) || pad.IsDown(GamepadButtons.LeftShoulder));
+        bool back = pad.IsDown(GamepadButtons.Start);
+        if (fire != _padFire)
+        {
+            _padFire = fire;
+            if (fire) KeyPress(FirePointer, KeyRole.Fire);
+            else if (!_spaceFire) KeyRelease(FirePointer);
+        }
+        if (reverse != _padReverse)
+        {
+            _padReverse = reverse;
+            if (reverse) KeyPress(ReversePointer, KeyRole.Reverse);
+            else if (_reverseKeys.Count == 0) KeyRelease(ReversePointer);
+        }
+        if (back != _padBack)
+        {
+            _padBack = back;
+            if (back)
+            {
+                if (_openDropdown != null && _openDropdown.IsExpanded) _openDropdown.Collapse();
+                else KeyPress(BackPointer, KeyRole.Back);
+            }
+            else KeyRelease(BackPointer);
+        }
     }
 
     private void KeyDown(Key key)
@@ -71,6 +108,7 @@ public sealed partial class UiSystem
                 else KeyPress(BackPointer, KeyRole.Back);
                 break;
             case Key.Space:
+                _spaceFire = true;
                 KeyPress(FirePointer, KeyRole.Fire);
                 break;
             case Key.R:
@@ -89,7 +127,8 @@ public sealed partial class UiSystem
         switch (key)
         {
             case Key.Space:
-                KeyRelease(FirePointer);
+                _spaceFire = false;
+                if (!_padFire) KeyRelease(FirePointer);
                 break;
             case Key.Escape:
                 KeyRelease(BackPointer);
@@ -98,7 +137,7 @@ public sealed partial class UiSystem
             case Key.LeftShift:
             case Key.RightShift:
                 _reverseKeys.Remove(key);
-                if (_reverseKeys.Count == 0) KeyRelease(ReversePointer);
+                if (_reverseKeys.Count == 0 && !_padReverse) KeyRelease(ReversePointer);
                 break;
         }
     }
@@ -148,6 +187,10 @@ public sealed partial class UiSystem
             if (Held(Key.A, Key.Left)) dir.X -= 1;
             if (Held(Key.W, Key.Up)) dir.Y += 1;
             if (Held(Key.S, Key.Down)) dir.Y -= 1;
+            // The stick when no key steers: its lean is the handle's offset, the rim at full lean.
+            var stick = input.Gamepad.LeftStick;
+            if (dir == Vector2.Zero && input.Gamepad.Connected && stick.LengthSquared() > GamepadDeadZone * GamepadDeadZone)
+                dir = (stick.LengthSquared() > 1 ? Vector2.Normalize(stick) : stick) * 0.5f;
         }
         SceneObject? target = FindKeyTarget(KeyRole.Joystick);
         Joystick? driven = target?.GetComponent<Joystick>();

@@ -26,6 +26,9 @@ internal sealed class ArenaBuilder
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = MaterialOf(color);
+        // Flat patches lie on the ground: they take shadows but throw none worth a draw.
+        var (min, max) = mesh.Bounds;
+        r.CastShadows = max.Y - min.Y > 0.1f;
         return o;
     }
 

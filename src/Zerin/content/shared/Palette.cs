@@ -40,4 +40,7 @@ internal static class Palette
     public static readonly Color ShieldBlue = new(0.25f, 0.55f, 1.00f);
     public static readonly Color Fire = new(1.00f, 0.78f, 0.32f);
     public static readonly Color Ember = new(0.85f, 0.22f, 0.08f);
+    public static readonly Color Flash = new(1f, 0.93f, 0.62f);
+    public static readonly Color ShockRing = new(1f, 0.9f, 0.7f);
+    public static readonly Color Scorch = new(0.16f, 0.12f, 0.1f);
 }

@@ -26,16 +26,17 @@ internal sealed class SoloTemplates
             engine.Templates.Register(t);
     }
 
-    // Shells come and go all match long: they share one mesh and one material.
+    // Shells come and go all match long: they share one mesh and one material. Large and glowing enough to follow
+    // from the camera's height.
     private static readonly Mesh ShellMesh = BuildShellMesh();
-    private readonly Material _shellMaterial = new(Color.White);
+    private readonly Material _shellMaterial = new(Color.White) { Emission = new Color(0.35f, 0.25f, 0.08f) };
 
     private static Mesh BuildShellMesh()
     {
         var alongZ = Matrix4x4.CreateRotationX(MathF.PI / 2);
         return new Mesh("Shell")
-            .Append(Mesh.Cylinder(0.14f, 0.4f, 8), alongZ, new Color(0.85f, 0.72f, 0.35f))
-            .Append(Mesh.Frustum(0.14f, 0f, 0.25f, 8), alongZ * Matrix4x4.CreateTranslation(0, 0, 0.32f), new Color(0.6f, 0.58f, 0.55f));
+            .Append(Mesh.Cylinder(0.26f, 0.75f, 8), alongZ, new Color(0.95f, 0.8f, 0.38f))
+            .Append(Mesh.Frustum(0.26f, 0f, 0.45f, 8), alongZ * Matrix4x4.CreateTranslation(0, 0, 0.6f), new Color(0.8f, 0.74f, 0.62f));
     }
 
     public Template TankExplosion { get; }
@@ -98,6 +99,7 @@ internal sealed class SoloTemplates
         var look = root.CreateChild("Body").AddComponent<MeshRenderer>();
         look.Mesh = ShellMesh;
         look.SharedMaterial = _shellMaterial;
+        Effects.ShellTrail(root);
 
         var effect = ShellExplosionEffect.Instantiate(root.Engine, root.Transform.Position, root.Transform.Rotation, root.Transform);
         root.AddComponent(new ShellExplosion
