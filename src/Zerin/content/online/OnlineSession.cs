@@ -10,5 +10,15 @@ public static class OnlineSession
     /// (registered by name) and the lobby's build index. In a scene loaded again the new copy removes itself, so call
     /// it from the scene's builder every time; the live manager is returned.
     /// </summary>
-    public static NetworkManagerCustom AddManager(Engine engine) => throw new NotImplementedException();
+    public static NetworkManagerCustom AddManager(Engine engine)
+    {
+        var templates = OnlineTanks.Register(engine);
+        var manager = new SceneObject("NetworkManager", engine).AddComponent<NetworkManagerCustom>();
+        if (!ReferenceEquals(NetworkManagerCustom.instance, manager)) return NetworkManagerCustom.instance!;
+        manager.tankTemplates = templates;
+        return manager;
+    }
+
+    /// <summary>The tank names the lobby shows, in choice order ("ZR_activeTank" indexes them).</summary>
+    public static IReadOnlyList<string> TankNames => OnlineTanks.Choices.Select(c => c.DisplayName).ToList();
 }
