@@ -18,7 +18,10 @@ public sealed class ArenaTeams : Component, IMatchDirector
     /// <summary>A team that reaches this score has won.</summary>
     public int maxScore = 30;
 
-    public bool IsGameOverMenuShowing => false;
+    /// <summary>The arena's game-over menu, if it has one.</summary>
+    public SceneObject? gameOverMenu;
+
+    public bool IsGameOverMenuShowing => gameOverMenu is { ActiveInHierarchy: true };
 
     public int GetTeamFill()
     {

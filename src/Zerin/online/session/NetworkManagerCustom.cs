@@ -49,6 +49,10 @@ public sealed class NetworkManagerCustom : Component, INetworkCallbacks
 
     private NetworkIdentity? _identity;
 
+    // Set once this client, as the room's creator, has picked an arena. Without one there is no arena to wait for:
+    // the default onlineSceneIndex is the lobby's own index in this build list.
+    private bool _arenaPicked;
+
     /// <summary>The live session manager, or none.</summary>
     public static NetworkManagerCustom? GetInstance() => IsLive(instance) ? instance : null;
 
@@ -91,6 +95,7 @@ public sealed class NetworkManagerCustom : Component, INetworkCallbacks
             Network.Disconnect();
         }
         StopAllRoutines();
+        _arenaPicked = false;
         Network.AutomaticallySyncScene = true;
         Network.NickName = StoredName();
         switch ((NetworkMode)mode)
@@ -185,6 +190,7 @@ public sealed class NetworkManagerCustom : Component, INetworkCallbacks
             return;
         }
         onlineSceneIndex = arenas[Engine.Random.RangeInclusive(0, arenas.Count - 1)];
+        _arenaPicked = true;
         Network.LoadLevel(onlineSceneIndex);
     }
 
@@ -197,7 +203,7 @@ public sealed class NetworkManagerCustom : Component, INetworkCallbacks
             Network.Disconnect();
             return;
         }
-        if (Network.IsMasterClient) StartRoutine(WaitForArena());
+        if (Network.IsMasterClient && _arenaPicked) StartRoutine(WaitForArena());
     }
 
     void INetworkCallbacks.OnPlayerEnteredRoom(NetPlayer player) => EnterPlayer(player);
