@@ -57,6 +57,19 @@ public sealed class OfflineSessionTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayersFirstTankInRootOrderIsFoundEvenWhileItWaitsInactiveToRespawn()
+    {
+        SessionWorld.Store(E, "Solo");
+        SessionWorld.Manager.StartMatch((int)NetworkMode.Offline);
+        Step(() => SessionWorld.Tanks(E).Count == 1, "the local tank spawning");
+        var tank = SessionWorld.Tanks(E)[0].Tank;
+        Network.Instantiate(OnlineTanks.Choices[1].TemplateName, default, System.Numerics.Quaternion.Identity);
+        tank.SetActive(false);
+
+        Assert.Same(tank, SessionWorld.Manager.GetPlayerObject(Network.LocalPlayer!));
+    }
+
+    [Fact]
     public void TwoTeamDeathmatchArenasAreEachPickedAboutHalfOfTheTimeAndTheCaptureArenaNever()
     {
         using var host = Host(SessionWorld.Build([SessionWorld.Empty("TDM_A"), SessionWorld.Empty("CTF_B"), SessionWorld.Empty("TDM_C")]));

@@ -81,8 +81,8 @@ public static class OnlineArenas
         a.Decor("Water", Mesh.Plane(10, Half * 2 - 4), Palette.ShieldBlue, new Vector3(0, 0.02f, 0));
         a.House(new(-12, 0, 6), new(6, 3.5f, 8), 0, warm: true);
         a.House(new(12, 0, -6), new(6, 3.5f, 8), 180, warm: false);
-        a.Crate(new(-6, 0, -14), 1.5f, 20);
-        a.Crate(new(6, 0, 14), 1.5f, -15);
+        a.Crate(new(-9, 0, -14), 1.5f, 20);
+        a.Crate(new(9, 0, 14), 1.5f, -15);
         a.Wall(new(-20, 0, -4), new(-20, 0, 8));
         a.Wall(new(20, 0, 4), new(20, 0, -8));
     }
