@@ -70,6 +70,24 @@ public sealed class OfflineSessionTests : IDisposable
     }
 
     [Fact]
+    public void PlayAfterLeavingTheArenaWithoutDisconnectingEndsTheOldSessionAndStartsAFreshOne()
+    {
+        SessionWorld.Store(E, "Solo");
+        SessionWorld.Manager.StartMatch((int)NetworkMode.Offline);
+        Step(() => SessionWorld.Tanks(E).Count == 1, "the local tank spawning");
+        // The HUD's quit: back to the lobby, the connection untouched.
+        E.Scenes.Load(SessionWorld.Manager.offlineSceneIndex);
+        _host.Step();
+
+        SessionWorld.Manager.StartMatch((int)NetworkMode.Offline);
+        Step(() => SessionWorld.Tanks(E).Count == 1, "the tank of the new session");
+        Assert.Equal(2, SessionJournal.Of(E).Count("created"));
+        Assert.Equal(0, SessionJournal.Of(E).Count("connection failed"));
+        Assert.Equal([1, 0, 0, 0], Network.CurrentRoom!.GetSize()!);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void TwoTeamDeathmatchArenasAreEachPickedAboutHalfOfTheTimeAndTheCaptureArenaNever()
     {
         using var host = Host(SessionWorld.Build([SessionWorld.Empty("TDM_A"), SessionWorld.Empty("CTF_B"), SessionWorld.Empty("TDM_C")]));
