@@ -1,5 +1,6 @@
 using Zerin.Content.Dev;
 using Zerin.Content.Frontend;
+using Zerin.Content.Online;
 using Zerin.Content.Solo;
 using Zerin.Platform;
 
@@ -15,6 +16,8 @@ public static class GameScenes
         list.Add(StartScreen.Definition);
         // The online lobby (SceneNames.Lobby) goes in here, at build index 1.
         list.Add(MainScene.Definition);
+        // The online arenas; the session manager picks among them by the game mode's prefix.
+        foreach (var arena in OnlineArenas.All) list.Add(arena);
 
         // Developer scenes come last: no menu leads to them, `--scene NAME` opens them.
         list.Add(DemoScene.Definition);
