@@ -1,4 +1,3 @@
-#pragma warning disable CS0067 // skeleton: raised once implemented
 using System.Net;
 
 namespace Zerin.Platform.Net;
@@ -10,11 +9,13 @@ namespace Zerin.Platform.Net;
 /// </summary>
 public sealed class LanDiscoverySystem : EngineSystem
 {
+    private LanDiscovery? _finder;
+
     /// <summary>True while a search collects answers.</summary>
-    public bool IsSearching => throw new NotImplementedException();
+    public bool IsSearching => _finder?.IsSearching ?? false;
 
     /// <summary>Servers that answered the current (or last) search, in order of arrival.</summary>
-    public IReadOnlyList<LanServerInfo> Servers => throw new NotImplementedException();
+    public IReadOnlyList<LanServerInfo> Servers => _finder?.Servers ?? [];
 
     /// <summary>Raised on the engine thread for each server that answers (again when its answer changes).</summary>
     public event Action<LanServerInfo>? ServerFound;
@@ -26,9 +27,23 @@ public sealed class LanDiscoverySystem : EngineSystem
     /// Starts a search (restarting one under way): to <paramref name="targets"/>, else to
     /// <see cref="LanDiscovery.DefaultTargets"/> (the broadcast address, or ZERIN_LAN_DISCOVERY).
     /// </summary>
-    public bool Search(IReadOnlyList<IPEndPoint>? targets = null, double windowSeconds = LanDiscovery.DefaultWindowSeconds) =>
-        throw new NotImplementedException();
+    public bool Search(IReadOnlyList<IPEndPoint>? targets = null, double windowSeconds = LanDiscovery.DefaultWindowSeconds)
+    {
+        if (_finder == null)
+        {
+            // The application id LAN mode connects with: the networking service's, when it exists.
+            var appId = Engine.GetSystem<NetworkSystem>()?.Settings.AppId ?? ServiceSettings.Load(warn: w => Engine.Log.Warning(w)).AppId;
+            _finder = new LanDiscovery(appId, Engine.TimeSource, w => Engine.Log.Warning(w));
+            _finder.ServerFound += info => ServerFound?.Invoke(info);
+            _finder.SearchFinished += () => SearchFinished?.Invoke();
+        }
+        return _finder.Search(targets, windowSeconds);
+    }
 
     /// <summary>Ends the search; the answers so far stay.</summary>
-    public void Stop() => throw new NotImplementedException();
+    public void Stop() => _finder?.Stop();
+
+    protected internal override void OnNetwork() => _finder?.Poll();
+
+    protected internal override void Shutdown() => _finder?.Dispose();
 }
