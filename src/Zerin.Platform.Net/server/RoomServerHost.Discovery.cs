@@ -23,6 +23,7 @@ public sealed partial class RoomServerHost
         if (!_settings.Discovery) return;
         var responder = new DiscoveryResponder(_settings, () => Time);
         _discovery = responder;
+        _log($"answering LAN discovery as \"{_settings.EffectiveName}\"");
         manager.UnconnectedMessagesEnabled = true;
         manager.BroadcastReceiveEnabled = true;
         listener.NetworkReceiveUnconnectedEvent += (remote, reader, type) =>

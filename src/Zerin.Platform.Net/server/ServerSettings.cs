@@ -36,7 +36,7 @@ public sealed record ServerSettings
     /// <summary>Whether the server answers LAN discovery requests.</summary>
     public bool Discovery { get; init; } = true;
 
-    /// <summary>Discovery answers per second to one address, and the burst saved up beyond it.</summary>
+    /// <summary>Discovery answers per second to one address.</summary>
     public double DiscoveryRatePerAddress { get; init; } = 2;
 
     /// <summary>Discovery answers one address may get in a burst.</summary>
@@ -46,6 +46,7 @@ public sealed record ServerSettings
     public double DiscoveryRateTotal { get; init; } = 100;
 
     /// <summary>The name discovery answers carry: <see cref="Name"/>, else the machine's host name.</summary>
+    [JsonIgnore]
     public string EffectiveName => Name.Length > 0 ? Name : Environment.MachineName;
 
     /// <summary>Message limits enforced on every peer.</summary>

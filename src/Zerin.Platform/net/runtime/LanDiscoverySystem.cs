@@ -10,6 +10,7 @@ namespace Zerin.Platform.Net;
 public sealed class LanDiscoverySystem : EngineSystem
 {
     private LanDiscovery? _finder;
+    private string? _appId;
 
     /// <summary>True while a search collects answers.</summary>
     public bool IsSearching => _finder?.IsSearching ?? false;
@@ -29,10 +30,17 @@ public sealed class LanDiscoverySystem : EngineSystem
     /// </summary>
     public bool Search(IReadOnlyList<IPEndPoint>? targets = null, double windowSeconds = LanDiscovery.DefaultWindowSeconds)
     {
-        if (_finder == null)
+        // The application id LAN mode connects with: the networking service's, when it exists.
+        var appId = Engine.GetSystem<NetworkSystem>()?.Settings.AppId ?? ServiceSettings.Load(warn: w => Engine.Log.Warning(w)).AppId;
+        if (appId.Length > 64)
         {
-            // The application id LAN mode connects with: the networking service's, when it exists.
-            var appId = Engine.GetSystem<NetworkSystem>()?.Settings.AppId ?? ServiceSettings.Load(warn: w => Engine.Log.Warning(w)).AppId;
+            Engine.Log.Warning("LAN search not started: the application id is too long for a discovery request");
+            return false;
+        }
+        if (_finder == null || appId != _appId)
+        {
+            _finder?.Dispose();
+            _appId = appId;
             _finder = new LanDiscovery(appId, Engine.TimeSource, w => Engine.Log.Warning(w));
             _finder.ServerFound += info => ServerFound?.Invoke(info);
             _finder.SearchFinished += () => SearchFinished?.Invoke();
