@@ -14,8 +14,9 @@ public static class Program
         var port = new Option<int?>("--port") { Description = "UDP port to listen on (default 5055)" };
         var bind = new Option<string?>("--bind") { Description = "IPv4 address to bind (default 0.0.0.0)" };
         var maxPeers = new Option<int?>("--max-peers") { Description = "most connected peers (default 1000)" };
+        var name = new Option<string?>("--name") { Description = "name shown to LAN discovery (default: the host name)" };
         var settingsFile = new Option<FileInfo?>("--settings") { Description = "server settings JSON (application id and version, limits)" };
-        var root = new RootCommand("Zerin room server") { port, bind, maxPeers, settingsFile };
+        var root = new RootCommand("Zerin room server") { port, bind, maxPeers, name, settingsFile };
         root.SetAction(result =>
         {
             ServerSettings settings;
@@ -32,6 +33,7 @@ public static class Program
             if (result.GetValue(port) is { } p) settings = settings with { Port = p };
             if (result.GetValue(bind) is { } b) settings = settings with { Bind = b };
             if (result.GetValue(maxPeers) is { } m) settings = settings with { MaxPeers = m };
+            if (result.GetValue(name) is { } n) settings = settings with { Name = n };
             return Run(settings);
         });
         // The built-in --version prints the full build metadata; an operator's report wants the short form.

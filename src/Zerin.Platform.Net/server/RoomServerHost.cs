@@ -9,7 +9,7 @@ namespace Zerin.Platform.Net.Server;
 /// host owns; LiteNetLib's own threads only copy received messages into a queue for it. Embeddable:
 /// tests start one on port 0 and read <see cref="Port"/> back.
 /// </summary>
-public sealed class RoomServerHost : IDisposable
+public sealed partial class RoomServerHost : IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly Action<string> _log;
@@ -105,6 +105,7 @@ public sealed class RoomServerHost : IDisposable
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
             PacketPoolSize = 10000,
         };
+        AttachDiscovery(listener, manager);
         if (!IPAddress.TryParse(_settings.Bind, out var bind) || bind.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
             throw new InvalidOperationException($"bind address \"{_settings.Bind}\" is not an IPv4 address");
         if (!manager.Start(bind, IPAddress.IPv6None, _settings.Port))

@@ -30,6 +30,25 @@ public sealed record ServerSettings
     /// <summary>Seconds between two statistics lines; 0 turns them off.</summary>
     public double StatsIntervalSeconds { get; init; } = 10;
 
+    /// <summary>Name shown in LAN discovery answers (at most 32 characters are sent); empty: the machine's host name.</summary>
+    public string Name { get; init; } = "";
+
+    /// <summary>Whether the server answers LAN discovery requests.</summary>
+    public bool Discovery { get; init; } = true;
+
+    /// <summary>Discovery answers per second to one address.</summary>
+    public double DiscoveryRatePerAddress { get; init; } = 2;
+
+    /// <summary>Discovery answers one address may get in a burst.</summary>
+    public int DiscoveryBurstPerAddress { get; init; } = 4;
+
+    /// <summary>Discovery answers per second to everyone together (a ceiling against many spoofed addresses).</summary>
+    public double DiscoveryRateTotal { get; init; } = 100;
+
+    /// <summary>The name discovery answers carry: <see cref="Name"/>, else the machine's host name.</summary>
+    [JsonIgnore]
+    public string EffectiveName => Name.Length > 0 ? Name : Environment.MachineName;
+
     /// <summary>Message limits enforced on every peer.</summary>
     public NetLimits Limits { get; init; } = NetLimits.Default;
 
