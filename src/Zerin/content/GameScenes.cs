@@ -13,7 +13,7 @@ public static class GameScenes
         var list = new BuildList();
         // The game's scenes, in build-index order.
         list.Add(StartScreen.Definition);
-        // The online lobby (SceneNames.Lobby) goes in here, at build index 1.
+        list.Add(LobbyScene.Definition);
         list.Add(MainScene.Definition);
 
         // Developer scenes come last: no menu leads to them, `--scene NAME` opens them.
