@@ -19,6 +19,23 @@ public static class Network
         }
     }
 
+    /// <summary>This thread's engine's LAN discovery (added on first use): finds room servers on the local network.</summary>
+    public static LanDiscoverySystem LanDiscovery
+    {
+        get
+        {
+            var engine = Engine.Current ?? throw new InvalidOperationException("No engine runs on this thread.");
+            return engine.GetOrAddSystem(() => new LanDiscoverySystem());
+        }
+    }
+
+    /// <summary>Starts a LAN search (see <see cref="LanDiscoverySystem.Search"/>); the answers gather in <see cref="LanServers"/>.</summary>
+    public static bool FindLanServers(IReadOnlyList<System.Net.IPEndPoint>? targets = null, double windowSeconds = Net.LanDiscovery.DefaultWindowSeconds) =>
+        LanDiscovery.Search(targets, windowSeconds);
+
+    /// <summary>The servers the current (or last) LAN search found.</summary>
+    public static IReadOnlyList<LanServerInfo> LanServers => LanDiscovery.Servers;
+
     /// <inheritdoc cref="NetworkSystem.OfflineMode"/>
     public static bool OfflineMode { get => System.OfflineMode; set => System.OfflineMode = value; }
 

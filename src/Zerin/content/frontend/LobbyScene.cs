@@ -15,13 +15,13 @@ public static class LobbyScene
 {
     public static readonly SceneDefinition Definition = new(SceneNames.Lobby, SceneNames.PathOf(SceneNames.Lobby), Build);
 
-    /// <summary>The tank models on offer, in tank-index order (the session manager's templates follow the same order).</summary>
-    internal static readonly LobbyTank[] Tanks =
-    [
-        new("RANGER", "Light hull, round turret", TankModels.Human, Palette.Human),
-        new("BULWARK", "Wide hull, box turret", TankModels.Bot, Palette.Bots[3]),
-        new("LANCER", "Long hull, low turret", TankModels.Lancer, Palette.Bots[1]),
-    ];
+    // A line under each tank's name on its card, in choice order.
+    private static readonly string[] Lines = ["Light hull, round turret", "Tall hull, box turret", "Wide skirts, flat turret"];
+
+    /// <summary>The tanks on offer, in tank-index order: the session's choices, whose templates spawn in the arena.</summary>
+    internal static readonly LobbyTank[] Tanks = OnlineTanks.Choices
+        .Select((c, i) => new LobbyTank(c.DisplayName.ToUpperInvariant(), i < Lines.Length ? Lines[i] : "", c.Model, c.Accent))
+        .ToArray();
 
     private static void Build(Engine engine)
     {

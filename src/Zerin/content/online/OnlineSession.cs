@@ -6,10 +6,15 @@ namespace Zerin.Content.Online;
 public static class OnlineSession
 {
     /// <summary>
-    /// Adds the session manager on its own root object "NetworkManager", with the networked tank templates
-    /// (registered by name) and the lobby's build index. In a scene loaded again the new copy removes itself, so call
-    /// it from the scene's builder every time; the live manager is returned.
+    /// Adds the session manager on its own root object "NetworkManager". In a scene loaded again the new copy removes
+    /// itself, so call it from the scene's builder every time; the live manager is returned.
     /// </summary>
-    public static NetworkManagerCustom AddManager(Engine engine) =>
-        NetworkManagerCustom.instance ?? new SceneObject("NetworkManager").AddComponent<NetworkManagerCustom>();
+    public static NetworkManagerCustom AddManager(Engine engine)
+    {
+        var manager = new SceneObject("NetworkManager", engine).AddComponent<NetworkManagerCustom>();
+        return ReferenceEquals(NetworkManagerCustom.instance, manager) ? manager : NetworkManagerCustom.instance!;
+    }
+
+    /// <summary>The tank names the lobby shows, in choice order ("ZR_activeTank" indexes them).</summary>
+    public static IReadOnlyList<string> TankNames => OnlineTanks.Choices.Select(c => c.DisplayName).ToList();
 }

@@ -31,15 +31,10 @@ internal static class TankModels
     private static readonly Mesh BotTurret = Tint(Mesh.Box(1.5f, 0.55f, 1.7f), Color.White)
         .Append(Mesh.Box(1.1f, 0.2f, 1.1f), Matrix4x4.CreateTranslation(0, 0.37f, -0.15f), DetailTint);
     public static readonly Mesh Barrel = BuildBarrel(1.9f);
-    private static readonly Mesh LancerHull = BuildLancerHull();
-    private static readonly Mesh LancerTurret = Tint(Mesh.Frustum(0.95f, 0.6f, 0.5f, 6), Color.White)
-        .Append(Mesh.Box(0.5f, 0.3f, 0.9f), Matrix4x4.CreateTranslation(0, 0.2f, -0.75f), DetailTint);
 
     // Declared after the meshes they hold.
     public static readonly TankModel Human = new(HumanHull, HumanTurret, new Vector3(0, 1.42f, -0.2f), new Vector3(0, 0.1f, 0.6f));
     public static readonly TankModel Bot = new(BotHull, BotTurret, new Vector3(0, 1.5f, -0.1f), new Vector3(0, 0.05f, 0.75f));
-    /// <summary>The third model: a long, low hull with a six-sided turret set back and a rack at the back.</summary>
-    public static readonly TankModel Lancer = new(LancerHull, LancerTurret, new Vector3(0, 1.32f, -0.45f), new Vector3(0, 0.12f, 0.8f));
 
     private static Mesh Tint(Mesh m, Color tint) => new Mesh(m.Name).Append(m, Matrix4x4.Identity, tint);
 
@@ -77,18 +72,6 @@ internal static class TankModels
         // Exhaust boxes at the back.
         m.Append(Mesh.Box(0.4f, 0.3f, 0.4f), Matrix4x4.CreateTranslation(-0.6f, 1.3f, -1.3f), BarrelTint);
         m.Append(Mesh.Box(0.4f, 0.3f, 0.4f), Matrix4x4.CreateTranslation(0.6f, 1.3f, -1.3f), BarrelTint);
-        return m;
-    }
-
-    private static Mesh BuildLancerHull()
-    {
-        var m = new Mesh("Hull");
-        m.Append(Mesh.Box(1.6f, 0.45f, 3.3f), Matrix4x4.CreateTranslation(0, 0.8f, -0.05f), Color.White);
-        m.Append(Mesh.Ramp(new Vector3(1.6f, 0.45f, 0.9f)), Matrix4x4.CreateTranslation(0, 0.575f, 1.95f), DetailTint);
-        // Side skirts over the tracks and a stowage rack at the back.
-        m.Append(Mesh.Box(0.12f, 0.35f, 3.2f), Matrix4x4.CreateTranslation(-1.45f, 0.7f, 0), DetailTint);
-        m.Append(Mesh.Box(0.12f, 0.35f, 3.2f), Matrix4x4.CreateTranslation(1.45f, 0.7f, 0), DetailTint);
-        m.Append(Mesh.Box(1.3f, 0.25f, 0.4f), Matrix4x4.CreateTranslation(0, 1.15f, -1.55f), BarrelTint);
         return m;
     }
 

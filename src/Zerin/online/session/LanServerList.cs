@@ -1,4 +1,5 @@
 using Zerin.Platform;
+using Zerin.Platform.Net;
 using Zerin.Platform.UI;
 
 namespace Zerin;
@@ -25,12 +26,12 @@ public sealed class LanServerList : Component
     /// <summary>One button per listed server, its label the first in its children.</summary>
     public List<Button> rows = new();
 
-    private readonly List<LanServer> _shown = new();
+    private readonly List<LanServerInfo> _shown = new();
     private ILanSearch? _search;
     private float _searchStarted;
 
     /// <summary>The servers listed now, in row order.</summary>
-    public IReadOnlyList<LanServer> Shown => _shown;
+    public IReadOnlyList<LanServerInfo> Shown => _shown;
 
     /// <summary>How the list searches; the engine's LAN discovery unless a test hands in its own.</summary>
     public ILanSearch Search
@@ -74,7 +75,7 @@ public sealed class LanServerList : Component
         Search.Start();
     }
 
-    private bool SameAs(IReadOnlyList<LanServer> found)
+    private bool SameAs(IReadOnlyList<LanServerInfo> found)
     {
         int n = Math.Min(found.Count, MaxRows);
         if (n != _shown.Count) return false;
@@ -83,7 +84,7 @@ public sealed class LanServerList : Component
         return true;
     }
 
-    private void Show(IReadOnlyList<LanServer> found)
+    private void Show(IReadOnlyList<LanServerInfo> found)
     {
         _shown.Clear();
         for (int i = 0; i < Math.Min(found.Count, MaxRows); i++) _shown.Add(found[i]);
@@ -98,7 +99,7 @@ public sealed class LanServerList : Component
     }
 
     /// <summary>One server's row: its name, address and how busy it is.</summary>
-    public static string Describe(LanServer s) =>
+    public static string Describe(LanServerInfo s) =>
         $"{s.Name}  ·  {s.Host}:{s.Port}  ·  {Count(s.Rooms, "room")}, {Count(s.Players, "player")}";
 
     private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
@@ -109,13 +110,22 @@ public sealed class LanServerList : Component
     }
 }
 
-/// <summary>A room server that answered a LAN search.</summary>
-public sealed record LanServer(string Name, string Host, int Port, int Rooms, int Players);
-
 /// <summary>A LAN search the lobby's list polls: start sends the request, found lists the answers so far.</summary>
 public interface ILanSearch
 {
     void Start();
     void Stop();
-    IReadOnlyList<LanServer> Found { get; }
+    IReadOnlyList<LanServerInfo> Found { get; }
+}
+
+/// <summary>The lobby's LAN search over the engine's discovery (its targets: the broadcast address, or ZERIN_LAN_DISCOVERY).</summary>
+internal sealed class LanSearch : ILanSearch
+{
+    public static ILanSearch ForEngine(Engine engine) => new LanSearch();
+
+    public IReadOnlyList<LanServerInfo> Found => Network.LanServers;
+
+    public void Start() => Network.FindLanServers();
+
+    public void Stop() => Network.LanDiscovery.Stop();
 }
