@@ -75,13 +75,13 @@ internal static class LobbyMenu
         Dropdown networkDrop = Ui.CreateDropdown(settingsPanel, "NetworkDrop", LobbyTexts.NetworkModes, new Vector2(380, 48));
         networkDrop.RectTransform.Anchor(TopLeft, new Vector2(40, 236), networkDrop.RectTransform.SizeDelta);
 
-        // The caption and the found servers hang under the field's object, so they come and go with it.
+        // The caption hangs under the field's object, so it comes and goes with it; the found servers follow it.
         TextInput serverField = Ui.CreateTextInput(settingsPanel, "ServerField", "server address", new Vector2(380, 48));
         serverField.FontSize = 22;
         serverField.CharacterLimit = 64;
         serverField.RectTransform.Anchor(TopLeft, new Vector2(40, 326), serverField.RectTransform.SizeDelta);
         Text(serverField, "Caption", "LAN SERVER ADDRESS", 18, new Vector2(0, -30), new Vector2(380, 26), Caption);
-        LanServerList lanList = LanList(serverField);
+        LanServerList lanList = LanList(settingsPanel, serverField);
 
         Text(settingsPanel, "ModeCaption", "GAME MODE", 18, new Vector2(460, 90), new Vector2(360, 26), Caption);
         Dropdown gameModeDrop = Ui.CreateDropdown(settingsPanel, "GameModeDrop", LobbyTexts.GameModes, new Vector2(360, 48));
@@ -129,7 +129,6 @@ internal static class LobbyMenu
         menu.summaryName = playerValue;
         menu.summaryMode = modeValue;
         menu.summaryNetwork = networkValue;
-        lanList.serverField = serverField;
 
         networkDrop.OnValueChanged.AddListener(menu.OnNetworkChanged);
         gameModeDrop.OnValueChanged.AddListener(menu.OnGameModeChanged);
@@ -215,10 +214,13 @@ internal static class LobbyMenu
     }
 
     // Under the server field: a line saying what the search found and a button per server, which fills the field.
-    private static LanServerList LanList(TextInput serverField)
+    private static LanServerList LanList(Panel panel, TextInput serverField)
     {
-        RectTransform box = Ui.CreateObject(serverField, "LanServers", new Vector2(380, 130));
-        box.Anchor(TopLeft, new Vector2(0, 56), box.SizeDelta);
+        RectTransform box = Ui.CreateObject(panel, "LanServers", new Vector2(380, 130));
+        box.Anchor(TopLeft, serverField.RectTransform.AnchoredPosition + new Vector2(0, 56), box.SizeDelta);
+        RectTransform content = Ui.CreateObject(box, "Found");
+        content.Fill();
+        box = content;
         Label status = Text(box, "Status", "", 17, Vector2.Zero, new Vector2(380, 24), Caption);
         var rows = new List<Button>();
         for (int i = 0; i < LanServerList.MaxRows; i++)
@@ -230,7 +232,7 @@ internal static class LobbyMenu
             row.SceneObject.SetActive(false);
             rows.Add(row);
         }
-        return box.SceneObject.AddComponent(new LanServerList { status = status, rows = rows });
+        return box.SceneObject.Parent!.AddComponent(new LanServerList { serverField = serverField, content = content.SceneObject, status = status, rows = rows });
     }
 
     private static (SceneObject Root, Panel Panel) Modal(Canvas windows, string name, Vector2 size)

@@ -5,9 +5,10 @@ using Zerin.Platform.UI;
 namespace Zerin;
 
 /// <summary>
-/// The room servers that answered a LAN search, under the lobby's server field: shown while the field is (LAN mode),
-/// searching when it appears and again every <see cref="RepeatSeconds"/> while it stays; a click on a server fills the
-/// field with its address. Typing an address still works. Times are game time.
+/// The room servers that answered a LAN search, under the lobby's server field: its <see cref="content"/> shows while
+/// the field does (LAN mode), searching when it appears and again every <see cref="RepeatSeconds"/> while it stays; a
+/// click on a server fills the field with its address. Typing an address still works. Times are game time. It sits
+/// beside the field rather than under it, as a text field takes the presses of everything under it.
 /// </summary>
 public sealed class LanServerList : Component
 {
@@ -21,14 +22,20 @@ public sealed class LanServerList : Component
     public const float RepeatSeconds = 3f;
 
     public TextInput serverField = null!;
+
+    /// <summary>What shows with the field: the status line and the rows.</summary>
+    public SceneObject content = null!;
+
     public Label status = null!;
 
     /// <summary>One button per listed server, its label the first in its children.</summary>
     public List<Button> rows = new();
 
     private readonly List<LanServerInfo> _shown = new();
+
     private ILanSearch? _search;
     private float _searchStarted;
+    private bool _visible;
 
     /// <summary>The servers listed now, in row order.</summary>
     public IReadOnlyList<LanServerInfo> Shown => _shown;
@@ -49,24 +56,41 @@ public sealed class LanServerList : Component
         }
     }
 
+    // Nothing is searched from here: building the scene enables the list before it hides the panel.
     protected override void OnEnable()
     {
-        _shown.Clear();
-        foreach (var r in rows) r.SceneObject.SetActive(false);
-        status.Text = "Looking for servers on your network…";
-        StartSearch();
+        _visible = false;
+        content.SetActive(false);
     }
 
     protected override void OnDisable() => _search?.Stop();
 
     protected override void Update()
     {
+        bool show = serverField.SceneObject.ActiveInHierarchy;
+        if (show != _visible)
+        {
+            _visible = show;
+            content.SetActive(show);
+            if (show) Begin();
+            else _search?.Stop();
+        }
+        if (!show) return;
+
         float now = Time.Time;
         var found = Search.Found;
         if (!SameAs(found)) Show(found);
         if (_shown.Count == 0 && now - _searchStarted >= AnswerSeconds)
             status.Text = "No server answered on your network. Type its address above.";
         if (now - _searchStarted >= AnswerSeconds + RepeatSeconds) StartSearch();
+    }
+
+    private void Begin()
+    {
+        _shown.Clear();
+        foreach (var r in rows) r.SceneObject.SetActive(false);
+        status.Text = "Looking for servers on your network…";
+        StartSearch();
     }
 
     private void StartSearch()
