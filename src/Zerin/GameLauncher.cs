@@ -1,5 +1,6 @@
 using System.Reflection;
 using Zerin.Content;
+using Zerin.Content.Frontend;
 using Zerin.Platform;
 using Zerin.Platform.Desktop;
 using Zerin.Platform.Storage;
@@ -17,6 +18,14 @@ public sealed record GameOptions
     public string? Settings { get; init; }
     public bool Autopilot { get; init; }
     public string? UserName { get; init; }
+
+    // The lobby's choices (see LobbyLaunch).
+    public bool Online { get; init; }
+    public string? Lan { get; init; }
+    public bool Offline { get; init; }
+    public string? GameMode { get; init; }
+    public string? PlayerName { get; init; }
+    public int? Tank { get; init; }
 }
 
 /// <summary>The game's version as players see it on the start screen and from <c>--version</c>.</summary>
@@ -51,13 +60,21 @@ public static class GameLauncher
             Console.Error.WriteLine($"error: scene '{o.Scene}' is not in the build list; known scenes: {string.Join(", ", buildList.Scenes.Select(s => s.Name))}.");
             return 2;
         }
-        // Both are read by the arena on this (the engine's) thread when it loads.
+        var lobby = LobbyLaunch.FromOptions(o.Online, o.Lan, o.Offline, o.GameMode, o.PlayerName, o.Tank, LobbyScene.Tanks.Length, out string? lobbyError);
+        if (lobbyError != null)
+        {
+            Console.Error.WriteLine($"error: {lobbyError}");
+            return 2;
+        }
+        // All three are read on this (the engine's) thread when their scene loads.
         Autopilot.Requested = o.Autopilot;
         if (o.UserName != null) StartManager.m_userName = o.UserName;
+        LobbyLaunch.Pending = lobby;
         string settingsPath = o.Settings ?? SettingsStore.DefaultPath();
         var options = new HostOptions
         {
-            StartScene = o.Scene,
+            // The lobby's choices open the lobby, unless a scene was named (they wait for the lobby then).
+            StartScene = o.Scene ?? (lobby != null ? SceneNames.Lobby : null),
             Seed = o.Seed,
             Frames = o.Frames,
             SettingsPath = settingsPath,

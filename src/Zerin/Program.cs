@@ -11,8 +11,18 @@ var seed = new Option<ulong>("--seed") { Description = "Seed of the game's rando
 var settings = new Option<string?>("--settings") { Description = "Settings file to use instead of ~/.config/zerin/settings.json." };
 var autopilot = new Option<bool>("--autopilot") { Description = "Drive the local tank toward the nearest enemy through the on-screen controls (demos, soak runs)." };
 var userName = new Option<string?>("--user-name") { Description = "Solo player name, for starting the arena directly with --scene Main." };
+// The lobby's choices, stored as its widgets would store them; a network mode also presses Play.
+var online = new Option<bool>("--online") { Description = "Open the lobby and play online (the service settings' server)." };
+var lan = new Option<string?>("--lan") { Description = "Open the lobby and play on the LAN room server at HOST (port 5055).", HelpName = "HOST" };
+var offline = new Option<bool>("--offline") { Description = "Open the lobby and play offline, on this machine only." };
+var gameMode = new Option<string?>("--game-mode") { Description = "Store the online game mode: TDM or CTF.", HelpName = "TDM|CTF" };
+var playerName = new Option<string?>("--player-name") { Description = "Store the online player name (3 to 16 characters).", HelpName = "NAME" };
+var tank = new Option<int?>("--tank") { Description = "Store the online tank choice, 0 to 2.", HelpName = "N" };
 
-var root = new RootCommand("Zerin: a 3-D tank battle game.") { scene, headless, frames, screenshot, seed, settings, autopilot, userName };
+var root = new RootCommand("Zerin: a 3-D tank battle game.")
+{
+    scene, headless, frames, screenshot, seed, settings, autopilot, userName, online, lan, offline, gameMode, playerName, tank,
+};
 CommandLineChecks.Add(scene, frames, screenshot, settings, userName);
 root.SetAction(parse => GameLauncher.Run(new GameOptions
 {
@@ -24,6 +34,12 @@ root.SetAction(parse => GameLauncher.Run(new GameOptions
     Settings = parse.GetValue(settings),
     Autopilot = parse.GetValue(autopilot),
     UserName = parse.GetValue(userName),
+    Online = parse.GetValue(online),
+    Lan = parse.GetValue(lan),
+    Offline = parse.GetValue(offline),
+    GameMode = parse.GetValue(gameMode),
+    PlayerName = parse.GetValue(playerName),
+    Tank = parse.GetValue(tank),
 }));
 // The built-in --version prints the full build metadata; players and bug reports want the short form.
 foreach (var o in root.Options)

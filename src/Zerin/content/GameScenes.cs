@@ -14,7 +14,7 @@ public static class GameScenes
         var list = new BuildList();
         // The game's scenes, in build-index order.
         list.Add(StartScreen.Definition);
-        // The online lobby (SceneNames.Lobby) goes in here, at build index 1.
+        list.Add(LobbyScene.Definition);
         list.Add(MainScene.Definition);
         // The online arenas; the session manager picks among them by the game mode's prefix.
         foreach (var arena in OnlineArenas.All) list.Add(arena);

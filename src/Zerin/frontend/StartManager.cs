@@ -61,7 +61,7 @@ public sealed class StartManager : Component
         Engine.Scenes.Load(SceneNames.Solo);
     }
 
-    /// <summary>Online button: to the lobby scene (the engine logs an error and nothing changes while it is not in the build).</summary>
+    /// <summary>Online button: to the online lobby.</summary>
     public void OnMultiplayerGameClick() => Engine.Scenes.Load(SceneNames.Lobby);
 
     /// <summary>Exit button: the application quits after this frame.</summary>

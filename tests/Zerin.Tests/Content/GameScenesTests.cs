@@ -8,10 +8,10 @@ public class GameScenesTests
 {
     // The names are what the menus, the lobby and `--scene` load; the start screen must be index 0.
     [Fact]
-    public void TheBuildListOpensOnTheStartScreenWithTheSoloArenaNextThenTheOnlineArenasAndTheDeveloperScenesLast()
+    public void TheBuildListOpensOnTheStartScreenWithTheLobbyAndTheSoloArenaNextThenTheOnlineArenasAndTheDeveloperScenesLast()
     {
         var scenes = GameScenes.Create().Scenes;
-        Assert.Equal(new[] { "startScreen", "Main", "TDM_Harbour", "TDM_Quarry", "CTF_Fortress", "Demo", "WidgetShowcase", "PhysicsDemo" }, scenes.Select(s => s.Name));
+        Assert.Equal(new[] { "startScreen", "MultiplayerMenu", "Main", "TDM_Harbour", "TDM_Quarry", "CTF_Fortress", "Demo", "WidgetShowcase", "PhysicsDemo" }, scenes.Select(s => s.Name));
         Assert.All(scenes, s => Assert.Equal("Scenes/" + s.Name, s.Path));
     }
 

@@ -164,13 +164,18 @@ public class StartManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheOnlineButtonAsksForTheLobbyAndStaysWhileItIsNotBuilt()
+    public void TheOnlineButtonOpensTheLobbyWhichKeepsTheStartScreensAudioRoot()
     {
-        _hands.Click(Menu.multiplayerGameButton);
-        _host.Step();
-        Assert.Equal(SceneNames.StartScreen, Scene);
-        Assert.Contains(_log, e => e.Level == LogLevel.Error && e.Message.Contains("'MultiplayerMenu'") && e.Message.Contains("not in the build list"));
-        Assert.True(ChoiceLayoutShown(Menu));
+        using var host = new HeadlessHost(new BuildList(StartScreen.Definition, LobbyScene.Definition), new HostOptions { LogToStandardError = false });
+        var hands = new PlayerHands(host);
+        host.Step();
+        var audio = AudioManager.instance;
+        hands.Click(host.Engine.FindObjectOfType<StartManager>()!.multiplayerGameButton);
+        host.Step(2);
+        Assert.Equal(SceneNames.Lobby, host.Engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(host.Engine.FindObjectOfType<UIMain>());
+        Assert.Single(host.Engine.FindObjectsOfType<DontDestroyManager>());
+        Assert.Same(audio, AudioManager.instance);
     }
 
     [Fact]
