@@ -64,7 +64,7 @@ public static class GameLauncher
         if (lobbyError != null)
         {
             Console.Error.WriteLine($"error: {lobbyError}");
-            return 2;
+            return 1;
         }
         // All three are read on this (the engine's) thread when their scene loads.
         Autopilot.Requested = o.Autopilot;
@@ -93,5 +93,6 @@ public static class GameLauncher
     {
         engine.Settings = new SettingsStore(settingsPath);
         engine.Log.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settingsPath))!, "zerin.log"));
+        engine.Log.Info($"seed {engine.Options.Seed} (--seed {engine.Options.Seed} repeats this run)");
     }
 }

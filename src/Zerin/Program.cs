@@ -7,7 +7,8 @@ var scene = new Option<string?>("--scene") { Description = $"Start in this scene
 var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, in fixed 1/60 s frames." };
 var frames = new Option<int>("--frames") { Description = "Quit after this many frames (0: run until quit).", DefaultValueFactory = _ => 0 };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (needs a window)." };
-var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1UL };
+// Without --seed every run draws its own, so two first starts never share a name; the log says which, to repeat a run.
+var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random numbers (default: a new one each run, written to the log).", DefaultValueFactory = _ => (ulong)Random.Shared.NextInt64(1, long.MaxValue) };
 var settings = new Option<string?>("--settings") { Description = "Settings file to use instead of ~/.config/zerin/settings.json." };
 var autopilot = new Option<bool>("--autopilot") { Description = "Drive the local tank toward the nearest enemy through the on-screen controls (demos, soak runs)." };
 var userName = new Option<string?>("--user-name") { Description = "Solo player name, for starting the arena directly with --scene Main." };

@@ -35,6 +35,9 @@ public class CommandLineTests
     [InlineData("--settings /tmp", "--settings")]
     [InlineData("--user-name ab", "--user-name")]
     [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--tank 7", "--tank")]
+    [InlineData("--game-mode XYZ", "--game-mode")]
+    [InlineData("--player-name ab", "--player-name")]
     public void ABadValueGetsAMessageAndExitCode1WithoutAStackTrace(string args, string expected)
     {
         var (exit, output) = RunGame([.. args.Split(' '), "--headless"]);
