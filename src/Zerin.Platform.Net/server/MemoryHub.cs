@@ -104,6 +104,7 @@ public sealed class MemoryHub : IServerTransport
                     var decision = Server.CheckConnect(p.Data, c.AddressUnlocked);
                     if (!decision.Accepted)
                     {
+                        Server.Log(LogKind.Reject, $"rejected {c.AddressUnlocked}: {TextRules.ForLog(decision.Reason, 200)}");
                         c.Close();
                         c.Down.Enqueue(new Packet(PacketKind.Reject, [], NetLane.Reliable, now + c.Delay, decision.Code, decision.Reason));
                         return;

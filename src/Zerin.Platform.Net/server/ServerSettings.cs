@@ -33,8 +33,8 @@ public sealed record ServerSettings
     /// </summary>
     public int MaxPendingPeers { get; init; } = 64;
 
-    /// <summary>Seconds a peer may stay out of the lobby and rooms before a newcomer may take its slot.</summary>
-    public double PendingGraceSeconds { get; init; } = 2;
+    /// <summary>Seconds a peer may stay out of the lobby and rooms before a newcomer may take its slot (an honest client enters within a round trip or two).</summary>
+    public double PendingGraceSeconds { get; init; } = 0.5;
 
     /// <summary>Bytes waiting to reach one peer past which it is dropped with a reason: it does not take what it is sent.</summary>
     public long MaxSendQueueBytes { get; init; } = 4 * 1024 * 1024;
