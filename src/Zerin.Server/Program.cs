@@ -12,8 +12,9 @@ public static class Program
         var port = new Option<int?>("--port") { Description = "UDP port to listen on (default 5055)" };
         var bind = new Option<string?>("--bind") { Description = "IPv4 address to bind (default 0.0.0.0)" };
         var maxPeers = new Option<int?>("--max-peers") { Description = "most connected peers (default 1000)" };
+        var perAddress = new Option<int?>("--max-peers-per-address") { Description = "most connected peers from one address (default 16)" };
         var settingsFile = new Option<FileInfo?>("--settings") { Description = "server settings JSON (application id and version, limits)" };
-        var root = new RootCommand("Zerin room server") { port, bind, maxPeers, settingsFile };
+        var root = new RootCommand("Zerin room server") { port, bind, maxPeers, perAddress, settingsFile };
         root.SetAction(result =>
         {
             ServerSettings settings;
@@ -30,6 +31,7 @@ public static class Program
             if (result.GetValue(port) is { } p) settings = settings with { Port = p };
             if (result.GetValue(bind) is { } b) settings = settings with { Bind = b };
             if (result.GetValue(maxPeers) is { } m) settings = settings with { MaxPeers = m };
+            if (result.GetValue(perAddress) is { } a) settings = settings with { MaxPeersPerAddress = a };
             return Run(settings);
         });
         return root.Parse(args).Invoke();
@@ -38,6 +40,7 @@ public static class Program
     private static int Run(ServerSettings settings)
     {
         using var stop = new ManualResetEventSlim(false);
+        // Lines reach this on the host's log thread, already escaped and rate-limited.
         using var host = new RoomServerHost(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"));
         try
         {
