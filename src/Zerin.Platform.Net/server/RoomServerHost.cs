@@ -188,19 +188,20 @@ public sealed class RoomServerHost : IDisposable
     }
 
     private const double TrimCheckSeconds = 5;
-    private long _heapAfterTrim = GC.GetTotalMemory(false);
+    private long _committedAfterTrim = GC.GetGCMemoryInfo().TotalCommittedBytes;
 
     /// <summary>
-    /// After a peak (an attack, a crowd that left) the heap keeps what it grew to; once it is well
-    /// past what it held after the last trim, a compacting collection gives the memory back.
+    /// After a peak (an attack, a crowd that left) the heap keeps the memory it grew to; once what it
+    /// holds committed is well past what it held after the last trim, a compacting collection that
+    /// gives memory back to the system runs (a few milliseconds on the loop, at most every 5 s).
     /// </summary>
     private void TrimAfterPeak()
     {
-        long heap = GC.GetTotalMemory(false);
-        if (heap < _heapAfterTrim * 2 + 32L * 1024 * 1024) return;
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        if (committed < _committedAfterTrim * 3 / 2 + 8L * 1024 * 1024) return;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        _heapAfterTrim = GC.GetTotalMemory(false);
+        _committedAfterTrim = GC.GetGCMemoryInfo().TotalCommittedBytes;
     }
 
     private void Handle(RoomServer core, Inbound item)
