@@ -15,8 +15,9 @@ public static class Program
         var bind = new Option<string?>("--bind") { Description = "IPv4 address to bind (default 0.0.0.0)" };
         var maxPeers = new Option<int?>("--max-peers") { Description = "most connected peers (default 1000)" };
         var name = new Option<string?>("--name") { Description = "name shown to LAN discovery (default: the host name)" };
+        var perAddress = new Option<int?>("--max-peers-per-address") { Description = "most connected peers from one address (default 16)" };
         var settingsFile = new Option<FileInfo?>("--settings") { Description = "server settings JSON (application id and version, limits)" };
-        var root = new RootCommand("Zerin room server") { port, bind, maxPeers, name, settingsFile };
+        var root = new RootCommand("Zerin room server") { port, bind, maxPeers, perAddress, name, settingsFile };
         root.SetAction(result =>
         {
             ServerSettings settings;
@@ -34,6 +35,7 @@ public static class Program
             if (result.GetValue(bind) is { } b) settings = settings with { Bind = b };
             if (result.GetValue(maxPeers) is { } m) settings = settings with { MaxPeers = m };
             if (result.GetValue(name) is { } n) settings = settings with { Name = n };
+            if (result.GetValue(perAddress) is { } a) settings = settings with { MaxPeersPerAddress = a };
             return Run(settings);
         });
         // The built-in --version prints the full build metadata; an operator's report wants the short form.
@@ -70,6 +72,7 @@ public static class Program
     private static int Run(ServerSettings settings)
     {
         using var stop = new ManualResetEventSlim(false);
+        // Lines reach this on the host's log thread, already escaped and rate-limited.
         using var host = new RoomServerHost(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"));
         try
         {

@@ -66,14 +66,17 @@ public class RoomServerCoreTests
         var limits = NetLimits.Default with { MaxCachedEntriesPerRoom = 10, CallsPerSecond = 1e9, CallBurst = 1e9 };
         var core = new RoomServer(new ServerSettings { Limits = limits }, transport, () => 0);
         core.OnConnected(1, "a");
-        core.OnMessage(1, Msg(w => { w.Byte((byte)OpCode.CreateRoom); w.String("r"); w.Byte(8); w.Bool(true); w.Bool(true); w.Bool(true); w.Byte(0); w.Byte(0); w.Byte(0); }), NetLane.Reliable);
+        // A room of one: its only player's share is the whole cache.
+        core.OnMessage(1, Msg(w => { w.Byte((byte)OpCode.CreateRoom); w.String("r"); w.Byte(1); w.Bool(true); w.Bool(true); w.Bool(true); w.Byte(0); w.Byte(0); w.Byte(0); }), NetLane.Reliable);
         var buffered = Msg(w => { w.Byte((byte)OpCode.Rpc); w.Int(5); w.String("Keep"); w.Byte((byte)RpcTarget.AllBuffered); w.Byte(0); });
         for (int i = 0; i < 10; i++) core.OnMessage(1, buffered, NetLane.Reliable);
-        Assert.Empty(transport.Kicked);
+        Assert.DoesNotContain(transport.Sent, s => s.Data[0] == (byte)OpCode.Refused);
         core.OnMessage(1, buffered, NetLane.Reliable);
-        var kick = Assert.Single(transport.Kicked);
-        Assert.Equal(DisconnectCode.LimitExceeded, kick.Code);
-        Assert.Equal(0, core.RoomCount);
+        // The one who filled it is refused with a reason and stays.
+        var refusal = Assert.Single(transport.Sent, s => s.Data[0] == (byte)OpCode.Refused);
+        Assert.Contains("cache is full", System.Text.Encoding.UTF8.GetString(refusal.Data));
+        Assert.Empty(transport.Kicked);
+        Assert.Equal(1, core.RoomCount);
     }
 
     [Fact]

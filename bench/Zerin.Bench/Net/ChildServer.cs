@@ -26,6 +26,19 @@ internal sealed partial class ChildServer : IDisposable
         }
     }
 
+    /// <summary>Resident memory of the process now, in bytes.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
+    /// <summary>True while the process runs.</summary>
+    public bool Alive => !_process.HasExited;
+
     [GeneratedRegex(@"listening on [0-9.]+:(\d+)")]
     private static partial Regex ListeningLine();
 

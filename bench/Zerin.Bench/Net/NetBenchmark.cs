@@ -35,7 +35,15 @@ public sealed class NetBenchmark : IBenchmark
         string serverDll = Path.Combine(AppContext.BaseDirectory, "Zerin.Server.dll");
         string benchDll = typeof(NetBenchmark).Assembly.Location;
         string settings = Path.Combine(Path.GetTempPath(), $"zerin-bench-server-{Environment.ProcessId}.json");
-        File.WriteAllText(settings, new Zerin.Platform.Net.Server.ServerSettings { AppId = "zerin-bench", AppVersion = "1", StatsIntervalSeconds = 0 }.ToJson());
+        File.WriteAllText(settings, new Zerin.Platform.Net.Server.ServerSettings
+        {
+            AppId = "zerin-bench",
+            AppVersion = "1",
+            StatsIntervalSeconds = 0,
+            // Every load client shares 127.0.0.1, and they all connect at once.
+            MaxPeersPerAddress = 1000,
+            MaxPendingPeers = 1000,
+        }.ToJson());
         Console.Error.WriteLine($"net: {o.Rooms} rooms x {o.Clients} clients, {o.Seconds:0.#} s window");
         try
         {

@@ -12,6 +12,7 @@ public sealed partial class RoomClient
             OpCode.Welcome => OnWelcome(ref r),
             OpCode.LobbyJoined => OnLobbyJoined(ref r),
             OpCode.RoomList => OnRoomList(ref r),
+            OpCode.RoomListChanged => OnRoomListChanged(ref r),
             OpCode.JoinFailed => OnJoinFailed(ref r),
             OpCode.JoinedRoom => OnJoinedRoom(ref r),
             OpCode.LeftRoom => OnLeftRoom(ref r),
@@ -87,6 +88,30 @@ public sealed partial class RoomClient
             if (!r.TryString(Limits.MaxNameLength, out var name) || !r.TryByte(out var players) || !r.TryByte(out var max)
                 || !r.TryBool(out var open) || !TryReadTable(ref r, out var props)) return false;
             list.Add(new RoomInfo(name, players, max, open, props));
+        }
+        RoomList = list;
+        Listener?.OnRoomListUpdate(list);
+        return true;
+    }
+
+    /// <summary>Rooms added, changed (replaced in place) or gone since the last list; also the later pages of a long list.</summary>
+    private bool OnRoomListChanged(ref PacketReader r)
+    {
+        if (!r.TryUShort(out var count)) return false;
+        var list = RoomList.ToList();
+        for (int i = 0; i < count; i++)
+        {
+            if (!r.TryBool(out var present) || !r.TryString(Limits.MaxNameLength, out var name)) return false;
+            int at = list.FindIndex(x => x.Name == name);
+            if (!present)
+            {
+                if (at >= 0) list.RemoveAt(at);
+                continue;
+            }
+            if (!r.TryByte(out var players) || !r.TryByte(out var max) || !r.TryBool(out var open) || !TryReadTable(ref r, out var props)) return false;
+            var info = new RoomInfo(name, players, max, open, props);
+            if (at >= 0) list[at] = info;
+            else list.Add(info);
         }
         RoomList = list;
         Listener?.OnRoomListUpdate(list);

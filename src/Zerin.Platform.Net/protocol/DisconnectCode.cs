@@ -10,8 +10,12 @@ public enum DisconnectCode : byte
     BadNickname = 4,
     ServerFull = 5,
     MalformedConnect = 6,
+    TooManyFromAddress = 7,
     ProtocolViolation = 10,
     LimitExceeded = 11,
     RateLimited = 12,
+
+    /// <summary>The peer did not take its messages: its send queue passed the server's limit.</summary>
+    SlowPeer = 13,
     ServerShutdown = 20,
 }

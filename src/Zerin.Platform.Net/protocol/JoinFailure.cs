@@ -10,4 +10,11 @@ public enum JoinFailure : byte
     Closed = 5,
     Full = 6,
     AlreadyInRoom = 7,
+    BadName = 8,
+
+    /// <summary>Every actor number whose view ids fit 16 bits is still referred to in the room.</summary>
+    NoActorNumber = 9,
+
+    /// <summary>The room's properties as given pass the room's byte limits.</summary>
+    TooLarge = 10,
 }

@@ -33,6 +33,18 @@ public sealed record NetLimits
     /// <summary>Most buffered calls and networked creations a room keeps.</summary>
     public int MaxCachedEntriesPerRoom { get; init; } = 4096;
 
+    /// <summary>Most bytes of buffered calls and networked creations a room keeps (what a joiner is replayed).</summary>
+    public int MaxCachedBytesPerRoom { get; init; } = 1024 * 1024;
+
+    /// <summary>Most bytes (keys and values) of one player's properties.</summary>
+    public int MaxPlayerPropertyBytes { get; init; } = 4 * 1024;
+
+    /// <summary>Most bytes (keys and values) of a room's own properties.</summary>
+    public int MaxRoomPropertyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>Most bytes (keys and values) of the room properties a room shows in the lobby.</summary>
+    public int MaxLobbyPropertyBytes { get; init; } = 1024;
+
     /// <summary>Sustained reliable operations per second per peer.</summary>
     public double CallsPerSecond { get; init; } = 120;
 
@@ -45,8 +57,17 @@ public sealed record NetLimits
     /// <summary>Stream messages a peer may send in a burst.</summary>
     public double StreamBurst { get; init; } = 180;
 
-    /// <summary>Most players a room may hold (0 in a create request means this many).</summary>
-    public int MaxPlayersPerRoom { get; init; } = 64;
+    /// <summary>Sustained bytes per second a peer may send, every lane together.</summary>
+    public double BytesPerSecond { get; init; } = 64 * 1024;
+
+    /// <summary>Bytes a peer may send in a burst above the sustained rate.</summary>
+    public double ByteBurst { get; init; } = 256 * 1024;
+
+    /// <summary>
+    /// Most players a room may hold (0 in a create request means this many). Actor numbers stop at
+    /// <see cref="ProtocolInfo.MaxActor"/>, so more than that many players never fit in one room.
+    /// </summary>
+    public int MaxPlayersPerRoom { get; init; } = ProtocolInfo.MaxActor;
 
     /// <summary>The defaults.</summary>
     public static NetLimits Default { get; } = new();

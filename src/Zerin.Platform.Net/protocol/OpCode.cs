@@ -41,4 +41,5 @@ public enum OpCode : byte
     StreamEvent = 79,
     Refused = 80,
     LobbyJoined = 81,
+    RoomListChanged = 82,
 }

@@ -10,4 +10,7 @@ public interface IServerTransport
 
     /// <summary>Ends a peer's connection; the peer reads <paramref name="code"/> and <paramref name="reason"/>.</summary>
     void Disconnect(int peerId, DisconnectCode code, string reason);
+
+    /// <summary>Bytes handed to <see cref="Send"/> for this peer that it has not taken yet (0 when the transport cannot tell).</summary>
+    long QueuedBytes(int peerId) => 0;
 }

@@ -70,7 +70,8 @@ public sealed class MemoryHub : IServerTransport
     {
         lock (_gate)
         {
-            var connection = new MemoryConnection(this, endpoint, _nextSeed++);
+            int n = _nextSeed++;
+            var connection = new MemoryConnection(this, endpoint, n) { AddressUnlocked = $"10.{n / 65536 % 256}.{n / 256 % 256}.{n % 256}" };
             _connections.Add(connection);
             connection.Up.Enqueue(new Packet(PacketKind.Connect, connectData, NetLane.Reliable, Now + connection.Delay));
             return connection;
@@ -100,9 +101,10 @@ public sealed class MemoryHub : IServerTransport
             {
                 case PacketKind.Connect:
                 {
-                    var decision = Server.CheckConnect(p.Data);
+                    var decision = Server.CheckConnect(p.Data, c.AddressUnlocked);
                     if (!decision.Accepted)
                     {
+                        Server.Log(LogKind.Reject, $"rejected {c.AddressUnlocked}: {TextRules.ForLog(decision.Reason, 200)}");
                         c.Close();
                         c.Down.Enqueue(new Packet(PacketKind.Reject, [], NetLane.Reliable, now + c.Delay, decision.Code, decision.Reason));
                         return;
@@ -112,7 +114,7 @@ public sealed class MemoryHub : IServerTransport
                     _byPeer[c.PeerId] = c;
                     // The acceptance travels ahead of the core's welcome.
                     c.Down.Enqueue(new Packet(PacketKind.Accept, [], NetLane.Reliable, now + c.Delay));
-                    Server.OnConnected(c.PeerId, decision.Nickname);
+                    Server.OnConnected(c.PeerId, decision.Nickname, c.AddressUnlocked);
                     break;
                 }
                 case PacketKind.Message:
@@ -130,7 +132,10 @@ public sealed class MemoryHub : IServerTransport
     {
         while (c.Down.TryPeek(out var p) && Due(p, now))
         {
+            // A stalled client takes nothing: its messages wait, as in a send queue nobody acknowledges.
+            if (c.StalledUnlocked && p.Kind == PacketKind.Message) return;
             c.Down.Dequeue();
+            c.QueuedBytes -= p.Data.Length;
             switch (p.Kind)
             {
                 case PacketKind.Accept: c.Endpoint.OnAccepted(); break;
@@ -148,14 +153,24 @@ public sealed class MemoryHub : IServerTransport
     {
         if (!_byPeer.TryGetValue(peerId, out var c) || c.Lost(lane)) return;
         c.BytesReceived += message.Length;
+        c.QueuedBytes += message.Length;
         c.Down.Enqueue(new Packet(PacketKind.Message, message.ToArray(), lane, Now + c.Delay));
     }
+
+    long IServerTransport.QueuedBytes(int peerId) => _byPeer.TryGetValue(peerId, out var c) ? c.QueuedBytes : 0;
 
     void IServerTransport.Disconnect(int peerId, DisconnectCode code, string reason)
     {
         if (!_byPeer.Remove(peerId, out var c)) return;
         c.Up.Clear();
         c.Close();
+        // What the client never took is gone with the connection; the kick itself still reaches it.
+        if (c.StalledUnlocked)
+        {
+            c.Down.Clear();
+            c.QueuedBytes = 0;
+            c.StalledUnlocked = false;
+        }
         c.Down.Enqueue(new Packet(PacketKind.Kick, [], NetLane.Reliable, Now + c.Delay, code, reason));
     }
 
@@ -200,6 +215,30 @@ public sealed class MemoryConnection
     internal Queue<MemoryHub.Packet> Up { get; } = new();
     internal Queue<MemoryHub.Packet> Down { get; } = new();
     internal bool DropPending { get; set; }
+
+    internal string AddressUnlocked { get; set; } = "";
+
+    /// <summary>
+    /// The address the server counts this connection under (its per-address slots). Each connection
+    /// gets one of its own; give several the same one to play one machine. Set it before the connect is pumped.
+    /// </summary>
+    public string Address
+    {
+        get { lock (_hub.Gate) return AddressUnlocked; }
+        set { lock (_hub.Gate) AddressUnlocked = value; }
+    }
+
+    /// <summary>The client stops taking messages (a peer that never acknowledges): the server's messages pile up for it.</summary>
+    public bool Stalled
+    {
+        get { lock (_hub.Gate) return StalledUnlocked; }
+        set { lock (_hub.Gate) StalledUnlocked = value; }
+    }
+
+    internal bool StalledUnlocked { get; set; }
+
+    /// <summary>Bytes the server sent that the client has not taken yet.</summary>
+    public long QueuedBytes { get; internal set; }
 
     /// <summary>The server's peer id, 0 until accepted.</summary>
     public int PeerId { get; internal set; }

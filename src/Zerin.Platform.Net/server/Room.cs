@@ -3,6 +3,8 @@ namespace Zerin.Platform.Net.Server;
 /// <summary>One room: its players, properties, flags and ordered cache.</summary>
 internal sealed class Room
 {
+    private readonly Dictionary<int, CacheUse> _cacheUse = new();
+
     public Room(string name, int maxPlayers, long order)
     {
         Name = name;
@@ -23,6 +25,9 @@ internal sealed class Room
     public HashSet<string> MasterOnlyPlayerKeys { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Bytes of <see cref="Properties"/> as counted against the room limit.</summary>
+    public int PropertyBytes { get; set; }
+
     /// <summary>Players in join order (the master hand-over follows it).</summary>
     public List<RoomPeer> Players { get; } = new();
 
@@ -30,6 +35,9 @@ internal sealed class Room
 
     /// <summary>Buffered calls and networked creations, in the order later joiners replay them.</summary>
     public List<CacheEntry> Cache { get; } = new();
+
+    /// <summary>Bytes of every cached event together.</summary>
+    public long CacheBytes { get; private set; }
 
     /// <summary>Networked objects alive in the room, by every view id they hold.</summary>
     public Dictionary<int, NetObjectRecord> Objects { get; } = new();
@@ -44,7 +52,48 @@ internal sealed class Room
         foreach (var p in Players) if (p.Actor == actor) return p;
         return null;
     }
+
+    /// <summary>What the cache holds that <paramref name="actor"/> sent (its share is charged for it).</summary>
+    public CacheUse UseOf(int actor) => _cacheUse.GetValueOrDefault(actor);
+
+    public void AddToCache(CacheEntry entry)
+    {
+        Cache.Add(entry);
+        CacheBytes += entry.Event.Length;
+        var use = _cacheUse.GetValueOrDefault(entry.SenderActor);
+        _cacheUse[entry.SenderActor] = new CacheUse(use.Count + 1, use.Bytes + entry.Event.Length);
+    }
+
+    public void RemoveFromCache(CacheEntry entry)
+    {
+        if (Cache.Remove(entry)) Uncharge(entry);
+    }
+
+    public int RemoveFromCache(Predicate<CacheEntry> match)
+    {
+        int removed = 0;
+        for (int i = Cache.Count - 1; i >= 0; i--)
+        {
+            if (!match(Cache[i])) continue;
+            Uncharge(Cache[i]);
+            Cache.RemoveAt(i);
+            removed++;
+        }
+        return removed;
+    }
+
+    private void Uncharge(CacheEntry entry)
+    {
+        CacheBytes -= entry.Event.Length;
+        var use = _cacheUse.GetValueOrDefault(entry.SenderActor);
+        use = new CacheUse(use.Count - 1, use.Bytes - entry.Event.Length);
+        if (use.Count <= 0) _cacheUse.Remove(entry.SenderActor);
+        else _cacheUse[entry.SenderActor] = use;
+    }
 }
+
+/// <summary>Entries and bytes of the room cache charged to one actor.</summary>
+internal readonly record struct CacheUse(int Count, long Bytes);
 
 /// <summary>A networked creation: its owner and the view ids it took.</summary>
 internal sealed record NetObjectRecord(int OwnerActor, int FirstViewId, int ViewCount, CacheEntry Entry);

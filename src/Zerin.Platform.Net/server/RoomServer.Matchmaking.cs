@@ -6,12 +6,18 @@ public sealed partial class RoomServer
     {
         if (!End(ref r)) return Fault.Malformed(OpCode.JoinLobby);
         if (peer.Room != null) return Refuse(peer, OpCode.JoinLobby, "leave the room before joining the lobby");
-        peer.InLobby = true;
+        MarkEntered(peer);
         _w.Reset();
         _w.Byte((byte)OpCode.LobbyJoined);
         Send(peer, NetLane.Reliable);
-        BuildRoomList();
-        Send(peer, NetLane.Reliable);
+        // Already in the lobby: the list it has is kept up to date by the changes.
+        if (peer.InLobby) return Fault.None;
+        peer.InLobby = true;
+        peer.HasSnapshot = false;
+        double now = Now;
+        if (_lobbyDirty && now - _lastLobbyPush >= _settings.LobbyIntervalSeconds) PushLobbyChanges(now);
+        if (now - peer.LastSnapshot >= _settings.LobbyIntervalSeconds) SendSnapshot(peer, now);
+        else peer.SnapshotOwed = true;
         return Fault.None;
     }
 
@@ -19,29 +25,29 @@ public sealed partial class RoomServer
     {
         if (!End(ref r)) return Fault.Malformed(OpCode.LeaveLobby);
         peer.InLobby = false;
+        peer.HasSnapshot = false;
+        peer.SnapshotOwed = false;
         return Fault.None;
     }
 
-    private void BuildRoomList()
+    /// <summary>One room as the lobby shows it: name, players, capacity, open, and its lobby-visible properties.</summary>
+    private static void WriteLobbyEntry(PacketWriter w, Room room)
     {
-        _w.Reset();
-        _w.Byte((byte)OpCode.RoomList);
-        int countAt = _w.Length;
-        _w.UShort(0);
-        ushort count = 0;
-        foreach (var room in _rooms.Values.OrderBy(x => x.Order))
+        w.String(room.Name);
+        w.Byte((byte)room.Players.Count);
+        w.Byte((byte)room.MaxPlayers);
+        w.Bool(room.IsOpen);
+        int countAt = w.Length;
+        w.Byte(0);
+        byte count = 0;
+        foreach (var kv in room.Properties)
         {
-            if (!room.IsVisible) continue;
-            if (count == ushort.MaxValue) break;
+            if (!room.LobbyKeys.Contains(kv.Key)) continue;
+            w.String(kv.Key);
+            w.Raw(kv.Value);
             count++;
-            _w.String(room.Name);
-            _w.Byte((byte)room.Players.Count);
-            _w.Byte((byte)room.MaxPlayers);
-            _w.Bool(room.IsOpen);
-            var visible = room.Properties.Where(kv => room.LobbyKeys.Contains(kv.Key)).ToList();
-            WriteTable(visible);
         }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(_w.Buffer.AsSpan(countAt, 2), count);
+        w.Buffer[countAt] = count;
     }
 
     private Fault HandleJoinRandom(RoomPeer peer, ref PacketReader r)
@@ -55,6 +61,7 @@ public sealed partial class RoomServer
             if (!room.IsOpen || !room.IsVisible || room.IsFull) continue;
             if (maxPlayers != 0 && room.MaxPlayers != maxPlayers) continue;
             if (!Matches(room, expected)) continue;
+            if (FreeActor(room) == 0) continue;
             if (best == null || room.Order < best.Order) best = room;
         }
         if (best == null) return JoinFailed(peer, OpCode.JoinRandomRoom, JoinFailure.NoMatch, "no open room fits the request");
@@ -85,8 +92,15 @@ public sealed partial class RoomServer
         int capacity = maxPlayers == 0 ? _limits.MaxPlayersPerRoom : maxPlayers;
         if (capacity > _limits.MaxPlayersPerRoom)
             return JoinFailed(peer, OpCode.CreateRoom, JoinFailure.BadCapacity, $"a room holds at most {_limits.MaxPlayersPerRoom} players");
-        name = name.Trim();
-        if (name.Any(char.IsControl)) return Fault.Protocol("room name has control characters");
+        name = TextRules.RoomName(name);
+        if (TextRules.RoomNameProblem(name) is { } problem) return JoinFailed(peer, OpCode.CreateRoom, JoinFailure.BadName, problem);
+        var lobbySet = new HashSet<string>(lobbyKeys, StringComparer.Ordinal);
+        var (keys, bytes, lobbyBytes) = After(new Dictionary<string, byte[]>(), props, lobbySet);
+        if (keys > _limits.MaxPropertyCount * 2) return Fault.Limit("too many room properties");
+        if (bytes > _limits.MaxRoomPropertyBytes)
+            return JoinFailed(peer, OpCode.CreateRoom, JoinFailure.TooLarge, $"room properties hold at most {_limits.MaxRoomPropertyBytes} bytes");
+        if (lobbyBytes > _limits.MaxLobbyPropertyBytes)
+            return JoinFailed(peer, OpCode.CreateRoom, JoinFailure.TooLarge, $"the properties a room shows in the lobby hold at most {_limits.MaxLobbyPropertyBytes} bytes");
         if (name.Length == 0)
         {
             do name = $"room-{++_roomNameCounter}";
@@ -99,9 +113,10 @@ public sealed partial class RoomServer
         var room = new Room(name, capacity, ++_roomOrder) { IsOpen = isOpen, IsVisible = isVisible, CleanupOnLeave = cleanup };
         foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
         foreach (var k in masterKeys) room.MasterOnlyPlayerKeys.Add(k);
-        TryApply(room.Properties, props);
+        Apply(room.Properties, props);
+        room.PropertyBytes = bytes;
         _rooms.Add(name, room);
-        _log($"room \"{name}\" created by peer {peer.Id} (capacity {capacity})");
+        _log.Line(LogKind.Room, $"room \"{TextRules.ForLog(name)}\" created by peer {peer.Id} (capacity {capacity})");
         _lobbyDirty = true;
         Join(peer, room, created: true);
         return Fault.None;
@@ -123,9 +138,13 @@ public sealed partial class RoomServer
     {
         if (!r.TryString(_limits.MaxNameLength, out var name) || !End(ref r)) return Fault.Malformed(OpCode.JoinRoom);
         if (peer.Room != null) return JoinFailed(peer, OpCode.JoinRoom, JoinFailure.AlreadyInRoom, "already in a room");
+        name = TextRules.RoomName(name);
         if (!_rooms.TryGetValue(name, out var room)) return JoinFailed(peer, OpCode.JoinRoom, JoinFailure.NotFound, $"no room named \"{name}\"");
         if (!room.IsOpen) return JoinFailed(peer, OpCode.JoinRoom, JoinFailure.Closed, "the room is closed");
         if (room.IsFull) return JoinFailed(peer, OpCode.JoinRoom, JoinFailure.Full, "the room is full");
+        if (FreeActor(room) == 0)
+            return JoinFailed(peer, OpCode.JoinRoom, JoinFailure.NoActorNumber,
+                $"every actor number up to {ProtocolInfo.MaxActor} is still referred to in the room (view ids stop at {ProtocolInfo.MaxViewId})");
         Join(peer, room, created: false);
         return Fault.None;
     }
@@ -141,29 +160,45 @@ public sealed partial class RoomServer
         return Fault.None;
     }
 
+    private static int RangeOf(int viewId) => viewId / ProtocolInfo.ViewIdsPerActor;
+
     /// <summary>
     /// The lowest actor number that nothing in the room refers to any more: no present player, no
-    /// networked object and no cached event. Reusing numbers keeps view ids (actor × 1000 + n) within
-    /// 16 bits however many players come and go, which the game's calls rely on.
+    /// networked object it owns or that lies in its view ids, no cached event it sent or that is
+    /// addressed to its view ids. 0 when every number up to <see cref="ProtocolInfo.MaxActor"/> is
+    /// taken: past it, view ids (actor × 1000 + n) would not fit the 16 bits the game's calls use.
     /// </summary>
     private static int FreeActor(Room room)
     {
-        for (int n = 1; ; n++)
+        Span<bool> used = stackalloc bool[ProtocolInfo.MaxActor + 1];
+        foreach (var p in room.Players) if (p.Actor <= ProtocolInfo.MaxActor) used[p.Actor] = true;
+        foreach (var e in room.Cache)
         {
-            if (room.FindActor(n) != null) continue;
-            if (room.Cache.Exists(e => e.SenderActor == n)) continue;
-            if (room.Objects.Values.Any(o => o.OwnerActor == n)) continue;
-            return n;
+            if (e.SenderActor <= ProtocolInfo.MaxActor) used[e.SenderActor] = true;
+            int range = RangeOf(e.ViewId);
+            if (range > 0 && range <= ProtocolInfo.MaxActor) used[range] = true;
         }
+        foreach (var o in room.Objects.Values)
+        {
+            if (o.OwnerActor <= ProtocolInfo.MaxActor) used[o.OwnerActor] = true;
+            int range = RangeOf(o.FirstViewId);
+            if (range > 0 && range <= ProtocolInfo.MaxActor) used[range] = true;
+        }
+        for (int n = 1; n <= ProtocolInfo.MaxActor; n++) if (!used[n]) return n;
+        return 0;
     }
 
     private void Join(RoomPeer peer, Room room, bool created)
     {
         int actor = FreeActor(room);
+        MarkEntered(peer);
         peer.Actor = actor;
         peer.Room = room;
         peer.InLobby = false;
+        peer.HasSnapshot = false;
+        peer.SnapshotOwed = false;
         peer.Properties.Clear();
+        peer.PropertyBytes = 0;
         if (room.Players.Count == 0) room.MasterActor = actor;
 
         _w.Reset();
@@ -175,8 +210,9 @@ public sealed partial class RoomServer
 
         room.Players.Add(peer);
         _lobbyDirty = true;
-        _log($"peer {peer.Id} \"{peer.Nickname}\" joined room \"{room.Name}\" as actor {actor}");
+        _log.Line(LogKind.Room, $"peer {peer.Id} \"{TextRules.ForLog(peer.Nickname)}\" joined room \"{TextRules.ForLog(room.Name)}\" as actor {actor}");
 
+        // At most the room's property limit, and each player's: the answer stays small however the room was used.
         _w.Reset();
         _w.Byte((byte)OpCode.JoinedRoom);
         _w.Bool(created);
@@ -219,13 +255,14 @@ public sealed partial class RoomServer
         peer.Room = null;
         peer.Actor = 0;
         peer.Properties.Clear();
+        peer.PropertyBytes = 0;
         _lobbyDirty = true;
-        _log($"peer {peer.Id} \"{peer.Nickname}\" left room \"{room.Name}\" (actor {actor})");
+        _log.Line(LogKind.Room, $"peer {peer.Id} \"{TextRules.ForLog(peer.Nickname)}\" left room \"{TextRules.ForLog(room.Name)}\" (actor {actor})");
 
         if (room.Players.Count == 0)
         {
             _rooms.Remove(room.Name);
-            _log($"room \"{room.Name}\" closed: empty");
+            _log.Line(LogKind.Room, $"room \"{TextRules.ForLog(room.Name)}\" closed: empty");
         }
         else
         {
@@ -233,7 +270,8 @@ public sealed partial class RoomServer
             if (room.CleanupOnLeave)
             {
                 var gone = RemoveObjectsOf(room, actor);
-                room.Cache.RemoveAll(e => e.SenderActor == actor);
+                // Calls anyone buffered about the leaver's view ids go too, or a newcomer given its number would get them.
+                room.RemoveFromCache(e => e.SenderActor == actor || RangeOf(e.ViewId) == actor);
                 if (gone.Count > 0)
                 {
                     WriteDestroyEvent(0, gone);

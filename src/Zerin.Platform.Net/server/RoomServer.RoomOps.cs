@@ -23,7 +23,14 @@ public sealed partial class RoomServer
         var room = peer.Room;
         if (room == null) return Refuse(peer, OpCode.SetRoomProperties, "not in a room");
         if (!IsMaster(peer)) return Refuse(peer, OpCode.SetRoomProperties, "only the master client writes room properties");
-        if (!TryApply(room.Properties, update)) return Fault.Limit("too many room properties");
+        var (keys, bytes, lobbyBytes) = After(room.Properties, update, room.LobbyKeys);
+        if (keys > _limits.MaxPropertyCount * 2) return Fault.Limit("too many room properties");
+        if (bytes > _limits.MaxRoomPropertyBytes)
+            return Refuse(peer, OpCode.SetRoomProperties, $"room properties hold at most {_limits.MaxRoomPropertyBytes} bytes; this write would make {bytes}");
+        if (lobbyBytes > _limits.MaxLobbyPropertyBytes)
+            return Refuse(peer, OpCode.SetRoomProperties, $"the properties the room shows in the lobby hold at most {_limits.MaxLobbyPropertyBytes} bytes; this write would make {lobbyBytes}");
+        Apply(room.Properties, update);
+        room.PropertyBytes = bytes;
         foreach (var kv in update) if (room.LobbyKeys.Contains(kv.Key)) _lobbyDirty = true;
         _w.Reset();
         _w.Byte((byte)OpCode.RoomPropertiesChanged);
@@ -42,6 +49,7 @@ public sealed partial class RoomServer
         var target = room.FindActor(actor);
         if (target == null) return Refuse(peer, OpCode.SetPlayerProperties, $"no player {actor} in the room");
         bool master = IsMaster(peer);
+        if (update.Count == 0 && actor != peer.Actor) return Refuse(peer, OpCode.SetPlayerProperties, $"only player {actor} writes its properties");
         foreach (var kv in update)
         {
             if (room.MasterOnlyPlayerKeys.Contains(kv.Key))
@@ -53,7 +61,12 @@ public sealed partial class RoomServer
                 return Refuse(peer, OpCode.SetPlayerProperties, $"only player {actor} writes its \"{kv.Key}\"");
             }
         }
-        if (!TryApply(target.Properties, update)) return Fault.Limit("too many player properties");
+        var (keys, bytes, _) = After(target.Properties, update);
+        if (keys > _limits.MaxPropertyCount * 2) return Fault.Limit("too many player properties");
+        if (bytes > _limits.MaxPlayerPropertyBytes)
+            return Refuse(peer, OpCode.SetPlayerProperties, $"a player's properties hold at most {_limits.MaxPlayerPropertyBytes} bytes; this write would make {bytes}");
+        Apply(target.Properties, update);
+        target.PropertyBytes = bytes;
         _w.Reset();
         _w.Byte((byte)OpCode.PlayerPropertiesChanged);
         _w.Int(peer.Actor);
@@ -96,8 +109,8 @@ public sealed partial class RoomServer
                 SendToRoom(room, peer, NetLane.Reliable);
                 break;
             case RpcTarget.AllBuffered:
-                if (room.Cache.Count >= _limits.MaxCachedEntriesPerRoom) return Fault.Limit("the room's cache is full");
-                room.Cache.Add(new CacheEntry(CacheKind.Rpc, peer.Actor, viewId, _w.ToArray()));
+                if (CacheShareProblem(room, peer, _w.Length) is { } full) return Refuse(peer, OpCode.Rpc, $"\"{method}\" was not buffered: {full}");
+                room.AddToCache(new CacheEntry(CacheKind.Rpc, peer.Actor, viewId, _w.ToArray()));
                 SendToRoom(room, peer, NetLane.Reliable);
                 break;
             case RpcTarget.AllViaServer:
@@ -126,7 +139,7 @@ public sealed partial class RoomServer
         if (room == null) return Refuse(peer, OpCode.RemoveBufferedRpcs, "not in a room");
         if (!MayActFor(room, peer, viewId))
             return Refuse(peer, OpCode.RemoveBufferedRpcs, $"view {viewId}: only its owner or the master client may remove its buffered calls");
-        room.Cache.RemoveAll(e => e.Kind == CacheKind.Rpc && e.ViewId == viewId);
+        room.RemoveFromCache(e => e.Kind == CacheKind.Rpc && e.ViewId == viewId);
         return Fault.None;
     }
 
@@ -146,17 +159,19 @@ public sealed partial class RoomServer
         int per = ProtocolInfo.ViewIdsPerActor;
         if (firstViewId <= 0 || firstViewId / per != peer.Actor || firstViewId % per == 0 || lastViewId / per != peer.Actor)
             return Refuse(peer, OpCode.Instantiate, $"view ids {firstViewId}..{lastViewId} are not in actor {peer.Actor}'s range");
+        if (lastViewId > ProtocolInfo.MaxViewId)
+            return Refuse(peer, OpCode.Instantiate, $"view ids stop at {ProtocolInfo.MaxViewId}; {lastViewId} does not fit 16 bits");
         for (int id = firstViewId; id <= lastViewId; id++)
             if (room.Objects.ContainsKey(id)) return Refuse(peer, OpCode.Instantiate, $"view id {id} is taken");
-        if (room.Cache.Count >= _limits.MaxCachedEntriesPerRoom) return Fault.Limit("the room's cache is full");
 
         _w.Reset();
         _w.Byte((byte)OpCode.InstantiateEvent);
         _w.Int(peer.Actor);
         _w.Double(Now);
         _w.Raw(body);
+        if (CacheShareProblem(room, peer, _w.Length) is { } full) return Refuse(peer, OpCode.Instantiate, $"\"{template}\" was not created: {full}");
         var entry = new CacheEntry(CacheKind.Instantiate, peer.Actor, firstViewId, _w.ToArray());
-        room.Cache.Add(entry);
+        room.AddToCache(entry);
         var rec = new NetObjectRecord(peer.Actor, firstViewId, viewCount, entry);
         for (int id = firstViewId; id <= lastViewId; id++) room.Objects[id] = rec;
         SendToRoom(room, peer, NetLane.Reliable);
@@ -201,8 +216,23 @@ public sealed partial class RoomServer
     {
         int last = rec.FirstViewId + rec.ViewCount - 1;
         for (int id = rec.FirstViewId; id <= last; id++) room.Objects.Remove(id);
-        room.Cache.Remove(rec.Entry);
-        room.Cache.RemoveAll(e => e.Kind == CacheKind.Rpc && e.ViewId >= rec.FirstViewId && e.ViewId <= last);
+        room.RemoveFromCache(rec.Entry);
+        room.RemoveFromCache(e => e.Kind == CacheKind.Rpc && e.ViewId >= rec.FirstViewId && e.ViewId <= last);
+    }
+
+    /// <summary>
+    /// Each player may fill its share of the room cache: the room's entry and byte limits divided by
+    /// the room's capacity. What it sent is charged to it, so a full share refuses only its own next
+    /// item, and all shares together never pass the room's limits. Null when the item fits.
+    /// </summary>
+    private string? CacheShareProblem(Room room, RoomPeer peer, int bytes)
+    {
+        int entries = Math.Max(1, _limits.MaxCachedEntriesPerRoom / room.MaxPlayers);
+        long byteShare = Math.Max(1, (long)_limits.MaxCachedBytesPerRoom / room.MaxPlayers);
+        var use = room.UseOf(peer.Actor);
+        if (use.Count + 1 > entries) return $"your share of the room's cache is full ({entries} entries)";
+        if (use.Bytes + bytes > byteShare) return $"your share of the room's cache is full ({byteShare} bytes)";
+        return null;
     }
 
     private void WriteDestroyEvent(int senderActor, List<int> viewIds)

@@ -13,8 +13,11 @@ public sealed partial class RoomServer
     private readonly NetLimits _limits;
     private readonly IServerTransport _transport;
     private readonly Func<double> _clock;
-    private readonly Action<string> _log;
+    private readonly ServerLog _log;
     private readonly Dictionary<int, RoomPeer> _peers = new();
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private readonly List<(RoomPeer Peer, DisconnectCode Code, string Reason)> _toDrop = new();
+    private readonly LobbyList _lobby = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly PacketWriter _w = new(2048);
     private readonly List<RoomPeer> _scratchPeers = new();
@@ -22,20 +25,37 @@ public sealed partial class RoomServer
     private long _roomNameCounter;
     private bool _lobbyDirty;
     private double _lastLobbyPush = double.NegativeInfinity;
+    private int _pendingPeers;
+
+    /// <summary>
+    /// The largest message the server builds. Every limit keeps what it sends far below this (a join
+    /// answer holds at most the room's and its players' property limits); a message past it would be
+    /// a fault of ours, and is dropped with an error line rather than handed to the socket.
+    /// </summary>
+    internal const int MaxOutgoingBytes = 1024 * 1024;
 
     /// <summary>Creates the core.</summary>
     /// <param name="settings">Application id and version, limits.</param>
     /// <param name="transport">Sends and disconnects; called on the calling thread.</param>
     /// <param name="clock">Server clock in seconds (monotonic); also the synchronised room clock.</param>
-    /// <param name="log">Receives one line per connection, room and disconnect.</param>
+    /// <param name="log">Receives one line per connection, room and disconnect, at most <see cref="ServerSettings.LogLinesPerSecond"/> of each kind.</param>
     public RoomServer(ServerSettings settings, IServerTransport transport, Func<double> clock, Action<string>? log = null)
     {
         _settings = settings;
         _limits = settings.Limits;
         _transport = transport;
         _clock = clock;
-        _log = log ?? (_ => { });
+        _log = new ServerLog(log ?? (_ => { }), clock, settings.LogLinesPerSecond);
     }
+
+    /// <summary>Writes a line of the given kind through the rate-limited log (client-given text already escaped).</summary>
+    public void Log(LogKind kind, string text) => _log.Line(kind, text);
+
+    /// <summary>Log lines dropped by the rate limit since start.</summary>
+    public long LogLinesDropped => _log.Dropped;
+
+    /// <summary>Peers connected but not yet in the lobby or a room.</summary>
+    public int PendingPeerCount => _pendingPeers;
 
     /// <summary>Connected peers.</summary>
     public int PeerCount => _peers.Count;
@@ -62,9 +82,12 @@ public sealed partial class RoomServer
     public IReadOnlyCollection<string> RoomNames => _rooms.Keys;
 
     /// <summary>
-    /// Checks connection data: [u16 protocol][string app id][string app version][string nickname].
+    /// Checks connection data: [u16 protocol][string app id][string app version][string nickname],
+    /// then the slots: free capacity, the per-address limit for <paramref name="address"/> (null: not
+    /// counted) and the cap of peers not yet in the lobby or a room. At that cap the oldest such peer
+    /// past its grace time is dropped to make room, so a half-open flood cannot lock honest players out.
     /// </summary>
-    public ConnectDecision CheckConnect(ReadOnlySpan<byte> data)
+    public ConnectDecision CheckConnect(ReadOnlySpan<byte> data, string? address = null)
     {
         var r = new PacketReader(data);
         if (!r.TryUShort(out var protocol))
@@ -77,21 +100,37 @@ public sealed partial class RoomServer
         if (appId != _settings.AppId)
             return ConnectDecision.Reject(DisconnectCode.WrongApplication, "unknown application id");
         if (appVersion != _settings.AppVersion)
-            return ConnectDecision.Reject(DisconnectCode.WrongVersion, $"the server runs version {_settings.AppVersion}, the client {appVersion}");
-        nickname = nickname.Trim();
-        if (nickname.Length == 0 || nickname.Length > _limits.MaxNicknameLength || nickname.Any(char.IsControl))
-            return ConnectDecision.Reject(DisconnectCode.BadNickname, $"a nickname needs 1 to {_limits.MaxNicknameLength} printable characters");
+            return ConnectDecision.Reject(DisconnectCode.WrongVersion, $"the server runs version {_settings.AppVersion}, the client {TextRules.ForLog(appVersion, 24)}");
+        if (TextRules.NicknameProblem(nickname, _limits.MaxNicknameLength) is { } problem)
+            return ConnectDecision.Reject(DisconnectCode.BadNickname, problem);
         if (_peers.Count >= _settings.MaxPeers)
             return ConnectDecision.Reject(DisconnectCode.ServerFull, "the server is full");
+        if (address != null && _perAddress.GetValueOrDefault(address) >= _settings.MaxPeersPerAddress)
+            return ConnectDecision.Reject(DisconnectCode.TooManyFromAddress, $"too many connections from one address (at most {_settings.MaxPeersPerAddress})");
+        if (_pendingPeers >= _settings.MaxPendingPeers && !EvictOldestPending())
+            return ConnectDecision.Reject(DisconnectCode.ServerFull, "the server is busy with new connections; try again in a moment");
         return ConnectDecision.Accept(nickname);
     }
 
-    /// <summary>A peer whose connection was accepted is now connected.</summary>
-    public void OnConnected(int peerId, string nickname)
+    private bool EvictOldestPending()
     {
-        var peer = new RoomPeer(peerId, nickname, _limits, Now);
+        RoomPeer? oldest = null;
+        foreach (var p in _peers.Values)
+            if (!p.Entered && !p.Gone && (oldest == null || p.ConnectedAt < oldest.ConnectedAt)) oldest = p;
+        if (oldest == null || Now - oldest.ConnectedAt < _settings.PendingGraceSeconds) return false;
+        Kick(oldest, DisconnectCode.LimitExceeded, "connected without entering the lobby or a room while the server was busy");
+        return true;
+    }
+
+    /// <summary>A peer whose connection was accepted is now connected.</summary>
+    /// <param name="address">The remote address without its port, as given to <see cref="CheckConnect"/> (null: not counted).</param>
+    public void OnConnected(int peerId, string nickname, string? address = null)
+    {
+        var peer = new RoomPeer(peerId, nickname, address ?? "", _limits, Now);
         _peers[peerId] = peer;
-        _log($"connect peer {peerId} \"{nickname}\"");
+        _pendingPeers++;
+        if (address != null) _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+        _log.Line(LogKind.Connect, $"connect peer {peerId} \"{TextRules.ForLog(nickname)}\"");
         _w.Reset();
         _w.Byte((byte)OpCode.Welcome);
         _w.UShort(ProtocolInfo.Version);
@@ -102,32 +141,90 @@ public sealed partial class RoomServer
     /// <summary>A peer's connection ended (any cause). Unknown ids are ignored.</summary>
     public void OnDisconnected(int peerId, string cause)
     {
-        if (!_peers.Remove(peerId, out var peer)) return;
-        if (!peer.Gone) _log($"disconnect peer {peerId} \"{peer.Nickname}\": {cause}");
-        peer.Gone = true;
-        if (peer.Room != null) LeaveRoom(peer, notifyLeaver: false);
+        if (!_peers.TryGetValue(peerId, out var peer)) return;
+        if (!peer.Gone) _log.Line(LogKind.Disconnect, $"disconnect peer {peerId} \"{TextRules.ForLog(peer.Nickname)}\": {TextRules.ForLog(cause)}");
+        RemovePeer(peer);
+        FlushDrops();
     }
 
-    /// <summary>Periodic work: room list pushes to lobby peers. Call a few times per second or more.</summary>
+    private void RemovePeer(RoomPeer peer)
+    {
+        peer.Gone = true;
+        if (!_peers.Remove(peer.Id)) return;
+        if (!peer.Entered) _pendingPeers--;
+        if (peer.Address.Length > 0 && _perAddress.TryGetValue(peer.Address, out var n))
+        {
+            if (n <= 1) _perAddress.Remove(peer.Address);
+            else _perAddress[peer.Address] = n - 1;
+        }
+        if (peer.Room != null) LeaveRoom(peer, notifyLeaver: false);
+        if (peer.InLobby) peer.InLobby = false;
+    }
+
+    /// <summary>The peer is in the lobby or a room: it no longer holds a half-open slot.</summary>
+    private void MarkEntered(RoomPeer peer)
+    {
+        if (peer.Entered) return;
+        peer.Entered = true;
+        _pendingPeers--;
+    }
+
+    /// <summary>
+    /// Periodic work: lobby pushes, owed lobby lists, peers whose send queue passed the limit, the log's
+    /// summary lines. Call a few times per second or more. Never throws.
+    /// </summary>
     public void Tick()
     {
-        double now = Now;
-        if (_lobbyDirty && now - _lastLobbyPush >= 1.0)
+        try
         {
-            _lobbyDirty = false;
-            _lastLobbyPush = now;
-            bool built = false;
+            double now = Now;
+            if (_lobbyDirty && now - _lastLobbyPush >= _settings.LobbyIntervalSeconds) PushLobbyChanges(now);
             foreach (var peer in _peers.Values)
             {
-                if (!peer.InLobby) continue;
-                if (!built)
-                {
-                    BuildRoomList();
-                    built = true;
-                }
-                Send(peer, NetLane.Reliable);
+                if (peer.SnapshotOwed && peer.InLobby && now - peer.LastSnapshot >= _settings.LobbyIntervalSeconds) SendSnapshot(peer, now);
+                long queued = _transport.QueuedBytes(peer.Id);
+                if (queued > _settings.MaxSendQueueBytes)
+                    _toDrop.Add((peer, DisconnectCode.SlowPeer, $"the connection does not take its messages ({queued / 1024} KiB waiting, the limit is {_settings.MaxSendQueueBytes / 1024} KiB)"));
             }
+            FlushDrops();
+            _log.Tick(now);
         }
+        catch (Exception e)
+        {
+            _log.Line(LogKind.Error, $"error in the server tick: {e.GetType().Name}: {TextRules.ForLog(e.Message, 200)}");
+        }
+    }
+
+    private void PushLobbyChanges(double now)
+    {
+        _lobbyDirty = false;
+        _lastLobbyPush = now;
+        var changes = _lobby.Refresh(_rooms.Values.OrderBy(x => x.Order), WriteLobbyEntry);
+        if (changes.Count == 0) return;
+        LobbyList.WriteChanges(_w, changes, _limits.MaxMessageBytes, () =>
+        {
+            foreach (var peer in _peers.Values)
+                if (peer.InLobby && peer.HasSnapshot) Send(peer, NetLane.Reliable);
+        });
+    }
+
+    private void SendSnapshot(RoomPeer peer, double now)
+    {
+        peer.SnapshotOwed = false;
+        peer.HasSnapshot = true;
+        peer.LastSnapshot = now;
+        _lobby.WriteSnapshot(_w, _limits.MaxMessageBytes, () => Send(peer, NetLane.Reliable));
+    }
+
+    /// <summary>Drops the peers found over a limit while messages were going out (never in the middle of a send loop).</summary>
+    private void FlushDrops()
+    {
+        for (int i = 0; i < _toDrop.Count; i++)
+        {
+            var (peer, code, reason) = _toDrop[i];
+            Kick(peer, code, reason);
+        }
+        _toDrop.Clear();
     }
 
     /// <summary>Handles one message from a peer. Never throws for any input.</summary>
@@ -143,15 +240,29 @@ public sealed partial class RoomServer
         catch (Exception e)
         {
             // A bug of ours must not take the server down; the peer is dropped, the rest goes on.
-            _log($"error handling a message of peer {peerId}: {e.GetType().Name}: {e.Message}");
+            _log.Line(LogKind.Error, $"error handling a message of peer {peerId}: {e.GetType().Name}: {TextRules.ForLog(e.Message, 200)}");
             fault = Fault.Protocol("the server could not handle a message");
         }
         if (fault.Code != DisconnectCode.None) Kick(peer, fault.Code, fault.Reason);
+        FlushDrops();
+    }
+
+    /// <summary>
+    /// A peer used a delivery the protocol does not allow (another delivery method, or a lane on the
+    /// wrong channel): a protocol violation. <paramref name="what"/> names it for the reason.
+    /// </summary>
+    public void OnWrongDelivery(int peerId, string what)
+    {
+        if (!_peers.TryGetValue(peerId, out var peer) || peer.Gone) return;
+        MessagesReceived++;
+        Kick(peer, DisconnectCode.ProtocolViolation, $"{what} is not a lane of the protocol");
+        FlushDrops();
     }
 
     private Fault Dispatch(RoomPeer peer, ReadOnlySpan<byte> data, NetLane lane)
     {
         double now = Now;
+        if (!peer.Bytes.TryTake(now, data.Length)) return Fault.Rate($"too many bytes per second (at most {_limits.BytesPerSecond / 1024:0.#} KiB/s)");
         if (lane == NetLane.Stream)
         {
             if (data.Length > ProtocolInfo.MaxStreamMessageBytes) return Fault.Limit("stream message too large");
@@ -190,7 +301,7 @@ public sealed partial class RoomServer
             OpCode.DestroyPlayerObjects => HandleDestroyPlayerObjects(peer, ref r),
             OpCode.SetRoomFlags => HandleSetRoomFlags(peer, ref r),
             OpCode.SetScene => HandleSetScene(peer, ref r),
-            OpCode.TimeRequest => HandleTimeRequest(peer, ref r),
+            OpCode.TimeRequest => Fault.Protocol("clock samples travel on the unreliable lane only"),
             _ => Fault.Protocol($"unknown operation {opByte}"),
         };
     }
@@ -199,17 +310,17 @@ public sealed partial class RoomServer
     {
         if (peer.Gone) return;
         Kicks++;
-        _log($"disconnect peer {peer.Id} \"{peer.Nickname}\": {reason}");
+        _log.Line(LogKind.Kick, $"disconnect peer {peer.Id} \"{TextRules.ForLog(peer.Nickname)}\": {TextRules.ForLog(reason, 200)}");
         peer.Gone = true;
         _transport.Disconnect(peer.Id, code, reason);
-        _peers.Remove(peer.Id);
-        if (peer.Room != null) LeaveRoom(peer, notifyLeaver: false);
+        RemovePeer(peer);
     }
 
     /// <summary>Disconnects every peer with the given reason (server shutdown).</summary>
     public void DisconnectAll(DisconnectCode code, string reason)
     {
         foreach (var peer in _peers.Values.ToList()) Kick(peer, code, reason);
+        _toDrop.Clear();
     }
 
     private Fault Refuse(RoomPeer peer, OpCode op, string reason)
@@ -223,16 +334,31 @@ public sealed partial class RoomServer
         return Fault.None;
     }
 
-    private void Send(RoomPeer peer, NetLane lane)
-    {
-        MessagesSent++;
-        _transport.Send(peer.Id, _w.Span, lane);
-    }
+    private void Send(RoomPeer peer, NetLane lane) => Send(peer, _w.Span, lane);
 
+    /// <summary>
+    /// Hands one message to the transport. A message past <see cref="MaxOutgoingBytes"/> is not sent, and
+    /// a transport that throws drops that peer after the current send loop: nothing a client makes the
+    /// server send can end the process.
+    /// </summary>
     private void Send(RoomPeer peer, ReadOnlySpan<byte> bytes, NetLane lane)
     {
+        if (peer.Gone) return;
+        if (bytes.Length > MaxOutgoingBytes)
+        {
+            _log.Line(LogKind.Error, $"a {(OpCode)bytes[0]} message of {bytes.Length} bytes for peer {peer.Id} was not sent: it passes {MaxOutgoingBytes} bytes");
+            return;
+        }
         MessagesSent++;
-        _transport.Send(peer.Id, bytes, lane);
+        try
+        {
+            _transport.Send(peer.Id, bytes, lane);
+        }
+        catch (Exception e)
+        {
+            _log.Line(LogKind.Error, $"sending to peer {peer.Id} failed: {e.GetType().Name}: {TextRules.ForLog(e.Message, 200)}");
+            _toDrop.Add((peer, DisconnectCode.LimitExceeded, "the server could not send a message to this client"));
+        }
     }
 
     private void SendToRoom(Room room, RoomPeer? except, NetLane lane)
@@ -241,8 +367,7 @@ public sealed partial class RoomServer
         foreach (var p in room.Players)
         {
             if (p == except) continue;
-            MessagesSent++;
-            _transport.Send(p.Id, span, lane);
+            Send(p, span, lane);
         }
     }
 
@@ -285,23 +410,36 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Applies an update to a table; false (table unchanged) if the result would hold too many keys.</summary>
-    private bool TryApply(Dictionary<string, byte[]> target, List<KeyValuePair<string, byte[]?>> update)
+    /// <summary>Bytes a property entry counts for: its key as on the wire and its value's bytes.</summary>
+    private static int EntryBytes(string key, byte[] value) => 2 + System.Text.Encoding.UTF8.GetByteCount(key) + value.Length;
+
+    /// <summary>What <paramref name="target"/> would hold after <paramref name="update"/>: keys, bytes, and bytes of the keys in <paramref name="lobbyKeys"/>.</summary>
+    private static (int Keys, int Bytes, int LobbyBytes) After(Dictionary<string, byte[]> target, List<KeyValuePair<string, byte[]?>> update, HashSet<string>? lobbyKeys = null)
     {
-        int count = target.Count;
+        var result = new Dictionary<string, byte[]>(target, StringComparer.Ordinal);
         foreach (var kv in update)
         {
-            bool has = target.ContainsKey(kv.Key);
-            if (kv.Value is null && has) count--;
-            else if (kv.Value != null && !has) count++;
+            if (kv.Value is null) result.Remove(kv.Key);
+            else result[kv.Key] = kv.Value;
         }
-        if (count > _limits.MaxPropertyCount * 2) return false;
+        int bytes = 0, lobby = 0;
+        foreach (var kv in result)
+        {
+            int b = EntryBytes(kv.Key, kv.Value);
+            bytes += b;
+            if (lobbyKeys != null && lobbyKeys.Contains(kv.Key)) lobby += b;
+        }
+        return (result.Count, bytes, lobby);
+    }
+
+    /// <summary>Applies an update to a table (already checked with <see cref="After"/>).</summary>
+    private static void Apply(Dictionary<string, byte[]> target, List<KeyValuePair<string, byte[]?>> update)
+    {
         foreach (var kv in update)
         {
             if (kv.Value is null) target.Remove(kv.Key);
             else target[kv.Key] = kv.Value;
         }
-        return true;
     }
 
     private readonly record struct Fault(DisconnectCode Code, string Reason)

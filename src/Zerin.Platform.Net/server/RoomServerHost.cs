@@ -12,6 +12,7 @@ namespace Zerin.Platform.Net.Server;
 public sealed partial class RoomServerHost : IDisposable
 {
     private readonly ServerSettings _settings;
+    private readonly LogWriter _logWriter;
     private readonly Action<string> _log;
     private readonly ConcurrentQueue<Inbound> _inbound = new();
     private readonly AutoResetEvent _wake = new(false);
@@ -39,7 +40,8 @@ public sealed partial class RoomServerHost : IDisposable
             clock = () => MachineClock.Seconds - start;
         }
         _clock = clock;
-        _log = log ?? (_ => { });
+        _logWriter = new LogWriter(log ?? (_ => { }));
+        _log = _logWriter.Write;
         _transport = new Transport(this);
     }
 
@@ -81,12 +83,11 @@ public sealed partial class RoomServerHost : IDisposable
         {
             try
             {
-                var lane = method switch
+                if (LaneOf(channel, method) is not { } lane)
                 {
-                    DeliveryMethod.Sequenced => NetLane.Stream,
-                    DeliveryMethod.Unreliable => NetLane.Unreliable,
-                    _ => NetLane.Reliable,
-                };
+                    Enqueue(new Inbound(InboundKind.WrongDelivery, peer, null, default, null, $"{method} on channel {channel}"));
+                    return;
+                }
                 var data = reader.GetRemainingBytesSpan().ToArray();
                 Enqueue(new Inbound(InboundKind.Message, peer, data, lane, null, ""));
             }
@@ -118,6 +119,16 @@ public sealed partial class RoomServerHost : IDisposable
         _log($"room server listening on {_settings.Bind}:{Port} (application \"{_settings.AppId}\" version {_settings.AppVersion})");
     }
 
+    /// <summary>The lane a delivery method and channel make, or null when the protocol has no such lane.</summary>
+    private static NetLane? LaneOf(byte channel, DeliveryMethod method) => (method, channel) switch
+    {
+        (DeliveryMethod.ReliableOrdered, ProtocolInfo.ReliableChannel) => NetLane.Reliable,
+        (DeliveryMethod.Sequenced, ProtocolInfo.StreamChannel) => NetLane.Stream,
+        // Unreliable messages carry no channel: LiteNetLib reports 0 whatever was sent.
+        (DeliveryMethod.Unreliable, _) => NetLane.Unreliable,
+        _ => null,
+    };
+
     private void Enqueue(Inbound item)
     {
         _inbound.Enqueue(item);
@@ -131,11 +142,28 @@ public sealed partial class RoomServerHost : IDisposable
         double nextStats = Time + _settings.StatsIntervalSeconds;
         long receivedAtLastStats = 0;
         double lastStatsTime = Time;
+        double nextTrimCheck = Time + TrimCheckSeconds;
         while (!_stopping)
         {
             _wake.WaitOne(5);
-            while (_inbound.TryDequeue(out var item)) Handle(core, item);
+            while (_inbound.TryDequeue(out var item))
+            {
+                try
+                {
+                    Handle(core, item);
+                }
+                catch (Exception e)
+                {
+                    // The core guards itself; this catches what the socket library throws at us.
+                    core.Log(LogKind.Error, $"error handling a {item.Kind} event: {e.GetType().Name}: {TextRules.ForLog(e.Message, 200)}");
+                }
+            }
             core.Tick();
+            if (Time >= nextTrimCheck)
+            {
+                nextTrimCheck = Time + TrimCheckSeconds;
+                TrimAfterPeak();
+            }
             if (_transport.Dirty)
             {
                 _transport.Dirty = false;
@@ -150,7 +178,7 @@ public sealed partial class RoomServerHost : IDisposable
             if (_settings.StatsIntervalSeconds > 0 && now >= nextStats)
             {
                 double rate = (core.MessagesReceived - receivedAtLastStats) / Math.Max(1e-6, now - lastStatsTime);
-                _log($"stats: {core.RoomCount} rooms, {core.PeerCount} peers, {rate:F0} messages/s");
+                core.Log(LogKind.Stats, $"stats: {core.RoomCount} rooms, {core.PeerCount} peers, {rate:F0} messages/s, {GC.GetTotalMemory(false) / (1024 * 1024)} MiB managed, {core.LogLinesDropped} log lines dropped");
                 receivedAtLastStats = core.MessagesReceived;
                 lastStatsTime = now;
                 nextStats = now + _settings.StatsIntervalSeconds;
@@ -158,6 +186,23 @@ public sealed partial class RoomServerHost : IDisposable
         }
         core.DisconnectAll(DisconnectCode.ServerShutdown, "the server is shutting down");
         manager.TriggerUpdate();
+    }
+
+    private const double TrimCheckSeconds = 5;
+    private long _committedAfterTrim = GC.GetGCMemoryInfo().TotalCommittedBytes;
+
+    /// <summary>
+    /// After a peak (an attack, a crowd that left) the heap keeps the memory it grew to; once what it
+    /// holds committed is well past what it held after the last trim, a compacting collection that
+    /// gives memory back to the system runs (a few milliseconds on the loop, at most every 5 s).
+    /// </summary>
+    private void TrimAfterPeak()
+    {
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        if (committed < _committedAfterTrim * 3 / 2 + 8L * 1024 * 1024) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _committedAfterTrim = GC.GetGCMemoryInfo().TotalCommittedBytes;
     }
 
     private void Handle(RoomServer core, Inbound item)
@@ -168,11 +213,12 @@ public sealed partial class RoomServerHost : IDisposable
             {
                 var req = item.Request!;
                 var data = req.Data.GetRemainingBytesSpan();
-                var decision = core.CheckConnect(data);
+                string address = req.RemoteEndPoint.Address.ToString();
+                var decision = core.CheckConnect(data, address);
                 if (!decision.Accepted)
                 {
                     req.Reject(EncodeReason(decision.Code, decision.Reason));
-                    _log($"rejected {req.RemoteEndPoint}: {decision.Reason}");
+                    core.Log(LogKind.Reject, $"rejected {req.RemoteEndPoint}: {TextRules.ForLog(decision.Reason, 200)}");
                     return;
                 }
                 var peer = req.Accept();
@@ -180,7 +226,7 @@ public sealed partial class RoomServerHost : IDisposable
                 int id = ++_nextPeerId;
                 _peerIds[peer] = id;
                 _peers[id] = peer;
-                core.OnConnected(id, decision.Nickname);
+                core.OnConnected(id, decision.Nickname, address);
                 return;
             }
             case InboundKind.Connected:
@@ -197,6 +243,11 @@ public sealed partial class RoomServerHost : IDisposable
             case InboundKind.Message:
             {
                 if (_peerIds.TryGetValue(item.Peer!, out var id)) core.OnMessage(id, item.Data, item.Lane);
+                return;
+            }
+            case InboundKind.WrongDelivery:
+            {
+                if (_peerIds.TryGetValue(item.Peer!, out var id)) core.OnWrongDelivery(id, item.Cause);
                 return;
             }
         }
@@ -220,16 +271,18 @@ public sealed partial class RoomServerHost : IDisposable
         if (!_thread.Join(TimeSpan.FromSeconds(10))) _log("room server loop did not stop within 10 s; closing the socket under it");
         _manager?.Stop(true);
         _log("room server stopped");
+        _logWriter.Dispose();
     }
 
     /// <inheritdoc/>
     public void Dispose()
     {
         Stop();
+        _logWriter.Dispose();
         _wake.Dispose();
     }
 
-    private enum InboundKind : byte { Request, Connected, Disconnected, Message }
+    private enum InboundKind : byte { Request, Connected, Disconnected, Message, WrongDelivery }
 
     private sealed record Inbound(InboundKind Kind, NetPeer? Peer, byte[]? Data, NetLane Lane, ConnectionRequest? Request, string Cause);
 
@@ -248,6 +301,9 @@ public sealed partial class RoomServerHost : IDisposable
                 default: peer.Send(message, ProtocolInfo.ReliableChannel, DeliveryMethod.ReliableOrdered); break;
             }
         }
+
+        public long QueuedBytes(int peerId) =>
+            host._peers.TryGetValue(peerId, out var peer) ? (long)peer.GetPacketsCountInReliableQueue(ProtocolInfo.ReliableChannel, true) * peer.Mtu : 0;
 
         public void Disconnect(int peerId, DisconnectCode code, string reason)
         {

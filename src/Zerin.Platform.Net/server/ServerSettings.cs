@@ -24,6 +24,27 @@ public sealed record ServerSettings
     /// <summary>Most connected peers; further connection attempts are rejected with a reason.</summary>
     public int MaxPeers { get; init; } = 1000;
 
+    /// <summary>Most connected peers from one address, so one machine cannot take every slot.</summary>
+    public int MaxPeersPerAddress { get; init; } = 16;
+
+    /// <summary>
+    /// Most peers connected but not yet in the lobby or a room. At the cap a newcomer takes the slot
+    /// of the oldest such peer that has waited <see cref="PendingGraceSeconds"/>; with none, it is refused.
+    /// </summary>
+    public int MaxPendingPeers { get; init; } = 64;
+
+    /// <summary>Seconds a peer may stay out of the lobby and rooms before a newcomer may take its slot (an honest client enters within a round trip or two).</summary>
+    public double PendingGraceSeconds { get; init; } = 0.5;
+
+    /// <summary>Bytes waiting to reach one peer past which it is dropped with a reason: it does not take what it is sent.</summary>
+    public long MaxSendQueueBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Seconds between two lobby pushes (changes of the room list), and between two full lists to one peer.</summary>
+    public double LobbyIntervalSeconds { get; init; } = 1;
+
+    /// <summary>Log lines per second per kind of line (connects, rooms, refusals, ...); the rest are counted and summed up.</summary>
+    public double LogLinesPerSecond { get; init; } = 20;
+
     /// <summary>Milliseconds without a packet before a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 

@@ -16,13 +16,13 @@ internal struct TokenBucket
         _last = now;
     }
 
-    /// <summary>Takes one token; false when the peer is over its rate.</summary>
-    public bool TryTake(double now)
+    /// <summary>Takes <paramref name="amount"/> tokens; false (nothing taken) when that is over the rate.</summary>
+    public bool TryTake(double now, double amount = 1)
     {
-        _tokens = Math.Min(_burst, _tokens + (now - _last) * _rate);
+        _tokens = Math.Min(_burst, _tokens + Math.Max(0, now - _last) * _rate);
         _last = now;
-        if (_tokens < 1) return false;
-        _tokens -= 1;
+        if (_tokens < amount) return false;
+        _tokens -= amount;
         return true;
     }
 }
