@@ -8,7 +8,7 @@ public sealed class VersionTests
     // An operator checks the installed build before starting the service: --version must answer and exit, never
     // bind the port (a server left running would hit the time cap here).
     [Fact]
-    public async Task Version_PrintsTheShortVersionAndExitsWithoutServing()
+    public async Task VersionPrintsTheShortVersionAndExitsWithoutServing()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zerin.Server.dll"));
