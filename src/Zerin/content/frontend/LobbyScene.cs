@@ -3,6 +3,7 @@ using Zerin.Content.Online;
 using Zerin.Content.Shared;
 using Zerin.Platform;
 using Zerin.Platform.Rendering;
+using static Zerin.Content.Frontend.BackdropProps;
 
 namespace Zerin.Content.Frontend;
 
@@ -66,10 +67,10 @@ public static class LobbyScene
         House(new Vector3(14, 0, 62), 10, Palette.Plaster);
         House(new Vector3(24, 0, 70), -15, Palette.PlasterWarm);
         House(new Vector3(36, 0, 64), 25, Palette.Plaster);
-        Tree(new Vector3(8, 0, 56), 1.3f);
-        Tree(new Vector3(30, 0, 80), 1.6f);
-        Tree(new Vector3(44, 0, 56), 1.1f);
-        Tree(new Vector3(-16, 0, 120), 1.8f);
+        Tree(new Vector3(8, 0, 56), 1.3f, Palette.LeavesDark);
+        Tree(new Vector3(30, 0, 80), 1.6f, Palette.LeavesDark);
+        Tree(new Vector3(44, 0, 56), 1.1f, Palette.LeavesDark);
+        Tree(new Vector3(-16, 0, 120), 1.8f, Palette.LeavesDark);
         Add("Rock", Mesh.Sphere(2.4f, 7), Palette.Rock, new Vector3(30, 0.5f, 38), 30, new Vector3(1.3f, 0.7f, 1f));
         Add("Rock", Mesh.Sphere(1.5f, 6), Palette.RockDark, new Vector3(-32, 0.4f, 44), 60, new Vector3(1.2f, 0.7f, 1f));
         Add("Crate", Mesh.Box(1.4f, 1.4f, 1.4f), Palette.Crate, new Vector3(-12, 0.7f, 30), 15);
@@ -91,29 +92,6 @@ public static class LobbyScene
         stand.AddComponent(new TankPreview { card = card.SceneObject.GetComponent<Platform.UI.RectTransform>()! });
     }
 
-    private static void Tree(Vector3 at, float size)
-    {
-        Add("Trunk", Mesh.Cylinder(0.22f * size, 2.2f * size, 6), Palette.Trunk, at + new Vector3(0, 1.1f * size, 0));
-        Add("Leaves", Mesh.Sphere(1.5f * size, 7), Palette.Leaves, at + new Vector3(0, 2.9f * size, 0), 0, new Vector3(1.1f, 0.8f, 1.1f));
-        Add("Leaves", Mesh.Sphere(1.0f * size, 6), Palette.LeavesDark, at + new Vector3(0.9f * size, 2.4f * size, 0.5f * size), 30);
-    }
-
-    private static void House(Vector3 at, float yaw, Color wall)
-    {
-        Add("House", Mesh.Box(6, 3.2f, 5), wall, at + new Vector3(0, 1.6f, 0), yaw);
-        Add("Roof", Mesh.Frustum(4.6f, 0.4f, 1.8f, 4), Palette.Roof, at + new Vector3(0, 4.1f, 0), yaw + 45, new Vector3(1.05f, 1, 0.9f));
-    }
-
-    private static void Add(string name, Mesh mesh, Color color, Vector3 position, float yaw = 0, Vector3? scale = null)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.Transform.Rotation = Rotations.FromYaw(yaw);
-        if (scale is { } s) o.Transform.LocalScale = s;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = new Material(color);
-    }
 }
 
 /// <summary>One tank on offer in the lobby: its card's name and line, its model and the colour of its preview.</summary>

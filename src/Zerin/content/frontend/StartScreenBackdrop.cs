@@ -2,6 +2,7 @@ using System.Numerics;
 using Zerin.Content.Shared;
 using Zerin.Platform;
 using Zerin.Platform.Rendering;
+using static Zerin.Content.Frontend.BackdropProps;
 
 namespace Zerin.Content.Frontend;
 
@@ -79,29 +80,5 @@ internal static class StartScreenBackdrop
             Add("Wall", Mesh.Box(1.55f, h, 0.7f), Palette.Wall, at + new Vector3(0, h / 2, 0), yaw);
             Add("WallCap", Mesh.Box(1.6f, 0.14f, 0.8f), Palette.WallCap, at + new Vector3(0, h + 0.07f, 0), yaw);
         }
-    }
-
-    private static void Tree(Vector3 at, float size)
-    {
-        Add("Trunk", Mesh.Cylinder(0.22f * size, 2.2f * size, 6), Palette.Trunk, at + new Vector3(0, 1.1f * size, 0));
-        Add("Leaves", Mesh.Sphere(1.5f * size, 7), Palette.Leaves, at + new Vector3(0, 2.9f * size, 0), 0, new Vector3(1.1f, 0.8f, 1.1f));
-        Add("Leaves", Mesh.Sphere(1.0f * size, 6), Palette.Leaves, at + new Vector3(0.9f * size, 2.4f * size, 0.5f * size), 30);
-    }
-
-    private static void House(Vector3 at, float yaw)
-    {
-        Add("House", Mesh.Box(6, 3.2f, 5), Palette.Plaster, at + new Vector3(0, 1.6f, 0), yaw);
-        Add("Roof", Mesh.Frustum(4.6f, 0.4f, 1.8f, 4), Palette.Roof, at + new Vector3(0, 4.1f, 0), yaw + 45, new Vector3(1.05f, 1, 0.9f));
-    }
-
-    private static void Add(string name, Mesh mesh, Color color, Vector3 position, float yaw = 0, Vector3? scale = null)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        o.Transform.Rotation = Rotations.FromYaw(yaw);
-        if (scale is { } s) o.Transform.LocalScale = s;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = new Material(color);
     }
 }
