@@ -145,7 +145,7 @@ public static class OnlineArenas
         a.Decor("Line", Mesh.Plane(0.4f, Half * 2 - 4), Palette.Paint, new Vector3(10, 0.02f, 0));
         a.Decor("Line", Mesh.Plane(Half * 2 - 4, 0.4f), Palette.Paint, new Vector3(0, 0.02f, -12));
 
-        Crane(a, new Vector3(-20, 0, 28), 0);
+        Crane(a, new Vector3(-14, 0, 28), 0);
         Crane(a, new Vector3(28, 0, 4), 90);
 
         // Container stacks: lanes through the middle, a wall of them south of the slip with gaps to slip through.
@@ -157,7 +157,7 @@ public static class OnlineArenas
         a.Container(new(-15.4f, 0, 4), 0, c[1]);
         a.Container(new(-16.7f, 2.6f, 4), 0, c[0]);
         a.Container(new(18, 0, 16), 0, c[3]);
-        a.Container(new(18, 0, 24), 0, c[4]);
+        a.Container(new(16, 0, 22), 0, c[4]);
         a.Container(new(-2, 0, -8), 0, c[4]);
         a.Container(new(2, 0, -4), 30, c[2]);
         a.Container(new(16, 0, -14), 90, c[0]);
@@ -307,7 +307,7 @@ public static class OnlineArenas
         Excavator(a, new Vector3(14, 0, 18), 200);
         DumpTruck(a, new Vector3(-14, 0, -16), 70);
         Crusher(a, new Vector3(-16, 0, 18));
-        Conveyor(a, new Vector3(14, 0, -18), 135);
+        Conveyor(a, new Vector3(10, 0, -16), 135);
 
         // Rock piles and blocks of cut stone for cover between the corners and the middle.
         foreach (var c in new Vector3[] { new(-20, 0, -2), new(20, 0, 6), new(4, 0, -24), new(-4, 0, 24), new(28, 0, -14), new(-28, 0, 14) })
