@@ -115,6 +115,22 @@ public sealed class ArenaTests : IDisposable
             }
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(OnlineArenas.Half - 5, 0f)]
+    [InlineData(-OnlineArenas.Half + 5, 0f)]
+    public void EveryQuarryTerraceIsRaisedAndReachedUpItsRamp(float x, float z)
+    {
+        var e = Load(OnlineArenas.Quarry);
+        var grid = NavigationSystem.Of(e).Grid;
+        var (cx, cz) = grid.CellOf(new Vector3(x, 0, z));
+        Assert.True(grid.IsWalkable(cx, cz), $"the terrace top at {x}, {z} is not walkable");
+        Assert.InRange(grid.HeightAt(cx, cz), 1f, 2f);
+        var spawn = e.FindObjectOfType<ArenaTeams>()!.spawns[0].Transform.Position;
+        var (sx, sz) = grid.CellOf(spawn);
+        Assert.Equal(grid.RegionAt(sx, sz), grid.RegionAt(cx, cz));
+    }
+
     [Fact]
     public void TheTwoArenasAreLaidOutDifferently()
     {

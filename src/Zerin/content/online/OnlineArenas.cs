@@ -56,7 +56,7 @@ public static class OnlineArenas
 
     private static void BuildDeathmatch(Engine engine, Color sky, Action<ArenaBuilder> layout)
     {
-        Common(engine, sky, out var rig);
+        Common(engine, sky);
         var a = new ArenaBuilder();
         layout(a);
         var teams = new SceneObject("Teams").AddComponent<ArenaTeams>();
@@ -76,7 +76,6 @@ public static class OnlineArenas
             teams.names.Add(Teams[i].Name);
             SpawnPad(a, i, Corners[i].Position, Teams[i].Color);
         }
-        rig.Transform.Position = Corners[0].Position;
         // Baked on first use after the load, once every static collider stands.
         NavigationSystem.Of(engine).Settings = new NavGridSettings
         {
@@ -87,7 +86,7 @@ public static class OnlineArenas
         };
     }
 
-    private static void Common(Engine engine, Color sky, out SceneObject rig)
+    private static void Common(Engine engine, Color sky)
     {
         GameLayers.Configure(PhysicsWorld.Of(engine).Layers);
         OnlineTanks.Register(engine);
@@ -98,8 +97,9 @@ public static class OnlineArenas
         light.Color = new Color(1f, 0.95f, 0.85f);
         light.Ambient = new Color(0.42f, 0.44f, 0.50f);
 
-        // The rig stands on the ground by the local tank; its camera hangs back along the view axis, looking down.
-        rig = new SceneObject("CameraRig");
+        // The rig stands on the ground, over the middle of the field until the local tank spawns and then by it; its
+        // camera hangs back along the view axis, looking down.
+        var rig = new SceneObject("CameraRig");
         rig.Transform.Rotation = Rotations.Euler(40, 60, 0);
         var camera = rig.CreateChild("Camera", new Vector3(0, 0, -80)).AddComponent<Camera>();
         camera.Orthographic = true;
@@ -268,7 +268,8 @@ public static class OnlineArenas
 
     // ---- Quarry -------------------------------------------------------------------------------------------------
 
-    private const float TerraceHeight = 1.5f;
+    // Gentle ramps: a tank-wide grid probe must not touch the slope ahead of it (radius times slope below a step).
+    private const float TerraceHeight = 1.2f;
 
     private static void BuildQuarry(ArenaBuilder a)
     {
@@ -294,15 +295,15 @@ public static class OnlineArenas
 
         // The central mesa: up a ramp from the north or the south, a look-out over the whole pit.
         Terrace(a, new Vector3(0, 0, 0), new Vector3(16, TerraceHeight, 12));
-        a.Ramp(new(0, 0, -13), new(0, 0, -6), 5, TerraceHeight, Palette.DustDark);
-        a.Ramp(new(0, 0, 13), new(0, 0, 6), 5, TerraceHeight, Palette.DustDark);
+        a.Ramp(new(0, 0, -16), new(0, 0, -6), 5, TerraceHeight, Palette.DustDark);
+        a.Ramp(new(0, 0, 16), new(0, 0, 6), 5, TerraceHeight, Palette.DustDark);
         a.Rock(new(-5, TerraceHeight, 2), 1.6f, 30, dark: true);
         a.Rock(new(5.5f, TerraceHeight, -2.5f), 1.4f, 200);
         // Side benches cut into the east and west walls, each with one ramp toward the middle.
         Terrace(a, new Vector3(Half - 5, 0, 0), new Vector3(10, TerraceHeight, 16));
-        a.Ramp(new(Half - 18, 0, 0), new(Half - 10, 0, 0), 5, TerraceHeight, Palette.DustDark);
+        a.Ramp(new(Half - 20, 0, 0), new(Half - 10, 0, 0), 5, TerraceHeight, Palette.DustDark);
         Terrace(a, new Vector3(-Half + 5, 0, 0), new Vector3(10, TerraceHeight, 16));
-        a.Ramp(new(-Half + 18, 0, 0), new(-Half + 10, 0, 0), 5, TerraceHeight, Palette.DustDark);
+        a.Ramp(new(-Half + 20, 0, 0), new(-Half + 10, 0, 0), 5, TerraceHeight, Palette.DustDark);
 
         Excavator(a, new Vector3(14, 0, 18), 200);
         DumpTruck(a, new Vector3(-14, 0, -16), 70);
@@ -310,7 +311,7 @@ public static class OnlineArenas
         Conveyor(a, new Vector3(10, 0, -16), 135);
 
         // Rock piles and blocks of cut stone for cover between the corners and the middle.
-        foreach (var c in new Vector3[] { new(-20, 0, -2), new(20, 0, 6), new(4, 0, -24), new(-4, 0, 24), new(28, 0, -14), new(-28, 0, 14) })
+        foreach (var c in new Vector3[] { new(-20, 0, -11), new(21, 0, -10), new(4, 0, -24), new(-4, 0, 24), new(28, 0, -14), new(-28, 0, 14) })
             for (int i = 0; i < 3; i++)
                 a.Rock(c + new Vector3((float)rnd.NextDouble() * 4 - 2, 0, (float)rnd.NextDouble() * 4 - 2),
                     1.2f + (float)rnd.NextDouble() * 1.2f, (float)rnd.NextDouble() * 360, dark: i % 2 == 0);
@@ -415,7 +416,7 @@ public static class OnlineArenas
 
     private static void BuildFortress(Engine engine)
     {
-        Common(engine, Palette.Sky, out var rig);
+        Common(engine, Palette.Sky);
         var a = new ArenaBuilder();
         a.Block("Ground", new Vector3(FortressHalf * 2 + 40, 8, FortressHalf * 2 + 40), Palette.Ground, new Vector3(0, -8, 0));
         const float h = 3.2f, t = 2f;
@@ -444,6 +445,5 @@ public static class OnlineArenas
             teams.names.Add(Teams[i].Name);
             a.Decor("SpawnPad" + i, Mesh.Cylinder(3.5f, 0.03f, 10), teams.colors[i], spawns[i].Position + new Vector3(0, 0.01f, 0));
         }
-        rig.Transform.Position = spawns[0].Position;
     }
 }
