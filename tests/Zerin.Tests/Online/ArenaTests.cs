@@ -131,6 +131,37 @@ public sealed class ArenaTests : IDisposable
         Assert.Equal(grid.RegionAt(sx, sz), grid.RegionAt(cx, cz));
     }
 
+    /// <summary>Drives its tank straight ahead at full forward speed, moved the way the tank's own drive moves it.</summary>
+    private sealed class StraightDrive : Component
+    {
+        private RigidBody _body = null!;
+
+        protected override void Awake()
+        {
+            _body = GetComponent<RigidBody>()!;
+            _body.IsKinematic = false;
+        }
+
+        protected override void FixedUpdate() => _body.MovePosition(_body.Position + Transform.Forward * 13f * Time.FixedDeltaTime);
+    }
+
+    [Theory]
+    [InlineData(0f, -24f, 0f, 1f)]
+    [InlineData(0f, 24f, 0f, -1f)]
+    [InlineData(12f, 0f, 1f, 0f)]
+    [InlineData(-12f, 0f, -1f, 0f)]
+    public void ATankDrivenAtARampClimbsItOntoTheTerrace(float x, float z, float dx, float dz)
+    {
+        var e = Load(OnlineArenas.Quarry);
+        var tank = new SceneObject("Tank", e);
+        tank.Transform.Position = new Vector3(x, 0, z);
+        tank.Transform.Rotation = Rotations.LookRotation(new Vector3(dx, 0, dz), Vector3.UnitY);
+        TankBody.Build(tank, new TankDesign(TankModels.Human, Effects.TankExplosion()));
+        tank.AddComponent<StraightDrive>();
+        // 20 units of road at 13 units a second: the ramp's foot, its 10 units of slope and onto the top.
+        Assert.True(_host!.StepUntil(() => tank.Transform.Position.Y > 1.1f, 120), $"the tank stopped at {tank.Transform.Position}");
+    }
+
     [Fact]
     public void TheTwoArenasAreLaidOutDifferently()
     {

@@ -311,7 +311,7 @@ public static class OnlineArenas
         Conveyor(a, new Vector3(10, 0, -16), 135);
 
         // Rock piles and blocks of cut stone for cover between the corners and the middle.
-        foreach (var c in new Vector3[] { new(-20, 0, -11), new(21, 0, -10), new(4, 0, -24), new(-4, 0, 24), new(28, 0, -14), new(-28, 0, 14) })
+        foreach (var c in new Vector3[] { new(-20, 0, -11), new(21, 0, -10), new(8, 0, -25), new(-8, 0, 25), new(28, 0, -14), new(-28, 0, 14) })
             for (int i = 0; i < 3; i++)
                 a.Rock(c + new Vector3((float)rnd.NextDouble() * 4 - 2, 0, (float)rnd.NextDouble() * 4 - 2),
                     1.2f + (float)rnd.NextDouble() * 1.2f, (float)rnd.NextDouble() * 360, dark: i % 2 == 0);
