@@ -15,6 +15,9 @@ public sealed class ArenaTeams : Component, IMatchDirector
     /// <summary>Colour of team i.</summary>
     public List<Color> colors = new();
 
+    /// <summary>Name of team i.</summary>
+    public List<string> names = new();
+
     /// <summary>A team that reaches this score has won.</summary>
     public int maxScore = 30;
 

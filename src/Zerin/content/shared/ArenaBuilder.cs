@@ -93,4 +93,39 @@ internal sealed class ArenaBuilder
         Decor("Band", Mesh.Box(size + 0.04f, size * 0.15f, size + 0.04f), Palette.Trunk, Vector3.Zero, 0, c);
         return c;
     }
+
+    /// <summary>A shipping container: a ribbed steel box with darker doors at its back end.</summary>
+    public SceneObject Container(Vector3 basePosition, float yaw, Color color, float length = 6f)
+    {
+        var c = Block("Container", new Vector3(2.4f, 2.6f, length), color, basePosition, yaw);
+        var dark = color * 0.75f;
+        for (int i = 1; i < 4; i++)
+            Decor("Rib", Mesh.Box(2.5f, 2.4f, 0.12f), dark, new Vector3(0, 0, -length / 2 + length * i / 4), 0, c);
+        Decor("Doors", Mesh.Box(2.3f, 2.4f, 0.08f), dark, new Vector3(0, 0, -length / 2 - 0.03f), 0, c);
+        return c;
+    }
+
+    /// <summary>
+    /// A straight ramp from the ground at <paramref name="foot"/> up to <paramref name="height"/> at
+    /// <paramref name="top"/>: a tilted slab whose upper face is the drivable slope.
+    /// </summary>
+    public SceneObject Ramp(Vector3 foot, Vector3 top, float width, float height, Color color)
+    {
+        const float thickness = 0.5f;
+        var run = top - foot;
+        run.Y = 0;
+        float length = run.Length();
+        float pitch = -MathF.Atan2(height, length) * 180f / MathF.PI;
+        var mid = (foot + top) / 2;
+        var o = Root.CreateChild("Ramp", new Vector3(mid.X, height / 2, mid.Z), Rotations.Euler(pitch, Rotations.YawOf(run), 0));
+        // The slab hangs below the object's origin, so the origin lies on the slope's centre line.
+        var size = new Vector3(width, thickness, MathF.Sqrt(length * length + height * height) + 0.4f);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = new Mesh("Ramp").Append(Mesh.Box(size), Matrix4x4.CreateTranslation(0, -thickness / 2, 0));
+        r.SharedMaterial = MaterialOf(color);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, -thickness / 2, 0);
+        return o;
+    }
 }
