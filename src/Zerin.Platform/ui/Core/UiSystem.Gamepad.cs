@@ -32,13 +32,14 @@ public sealed partial class UiSystem
         return !IsSelfOrChild(Raycast(stick.GetComponent<RectTransform>()!.ScreenRect.Center), stick);
     }
 
-    private void DriveGamepadFocus(InputState input, bool typing)
+    private void DriveGamepadFocus(InputState input)
     {
         foreach (InputEvent e in input.Events)
             if (e.Kind == InputEventKind.PointerDown) GamepadFocusShown = false;
 
         GamepadState pad = input.Gamepad;
-        bool select = GamepadNavigates && !typing && pad.IsDown(GamepadButtons.A);
+        // The pad does not type, so a field being edited does not hold it: it moves on, and the edit ends.
+        bool select = GamepadNavigates && pad.IsDown(GamepadButtons.A);
         if (select != _padSelect)
         {
             _padSelect = select;
@@ -46,7 +47,7 @@ public sealed partial class UiSystem
             else KeyRelease(PadPointer);
         }
 
-        Vector2 direction = GamepadNavigates && !typing ? PadDirection(pad) : Vector2.Zero;
+        Vector2 direction = GamepadNavigates ? PadDirection(pad) : Vector2.Zero;
         if (direction == Vector2.Zero)
         {
             _padHeldDirection = Vector2.Zero;

@@ -54,7 +54,7 @@ public sealed partial class UiSystem
         bool typing = Focused is TextInput { IsEditing: true };
         GamepadNavigates = input.Gamepad.Connected && FindGamepadNavigates();
         DriveGamepadButtons(input.Gamepad, typing);
-        DriveGamepadFocus(input, typing);
+        DriveGamepadFocus(input);
         DriveKeyboardJoystick(input, typing);
     }
 
@@ -65,7 +65,7 @@ public sealed partial class UiSystem
         bool play = !typing && !GamepadNavigates;
         bool fire = play && (pad.IsDown(GamepadButtons.A) || (pad.Connected && pad.RightTrigger >= TriggerThreshold));
         bool reverse = play && (pad.IsDown(GamepadButtons.B) || pad.IsDown(GamepadButtons.LeftShoulder));
-        bool back = pad.IsDown(GamepadButtons.Start) || (GamepadNavigates && !typing && pad.IsDown(GamepadButtons.B));
+        bool back = pad.IsDown(GamepadButtons.Start) || (GamepadNavigates && pad.IsDown(GamepadButtons.B));
         if (fire != _padFire)
         {
             _padFire = fire;
