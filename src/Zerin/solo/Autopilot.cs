@@ -6,7 +6,7 @@ using Zerin.Platform.UI;
 namespace Zerin;
 
 /// <summary>
-/// An input source for demos and soak runs: it drives the human tank toward the nearest AI tank by touching the
+/// An input source for demos and soak runs: it drives the human tank toward an AI tank (near and weak) by touching the
 /// scene's joystick and fire button through the engine's input, so the game's own control path runs unchanged.
 /// Its touches go in at the input phase (through <see cref="AutopilotInput"/>), ahead of the interface, like a
 /// host's real input; touches made later in a frame would be dropped when the frame ends.
@@ -27,12 +27,19 @@ public sealed class Autopilot : Component
     // A stick pushed no further than half way turns the tank on the spot (the drive reads it as no throttle).
     private const float TurnOnly = 0.42f;
     private const float Throttle = 0.95f;
-    // The tank circles its target at about this distance, across the AI's line of fire: the AI leads a tank by a
-    // full second, so a tank crossing its sights at speed is never where the AI aims. Nearer than the minimum
-    // its own shells would hurt it too; farther than the maximum a full charge does not reach.
-    private const float OrbitRadius = 15f;
-    private const float MinFireDistance = 9f;
-    private const float MaxFireDistance = 17.5f;
+    // The tank circles its target at about this distance, across the AI's line of fire: the AI aims where a tank will
+    // be a second on, so a tank crossing its sights at speed is never where the AI aims. Close in, so a shot needs
+    // little charge and the tank stands still only briefly; nearer than the minimum its own shells would hurt it too.
+    private const float OrbitRadius = 12f;
+    private const float MinFireDistance = 8f;
+    private const float MaxFireDistance = 13f;
+    // The circle turns the other way this often: the AI also follows a tank's turning, and a steady circle is as
+    // easy to lead as a straight line.
+    private const float ReverseEvery = 2f;
+    // Choosing a target: a point of health weighs as much as this many units of distance, and the tank under fire
+    // keeps the choice unless another is better by this many units, so half-beaten tanks are finished off.
+    private const float HealthWeight = 0.1f;
+    private const float KeepTarget = 10f;
     private const float AimTolerance = 5f;
     private const float ShotInterval = 0.5f;
         // An AI tank this far off does not see the player yet: time to collect a pick-up on the way.
@@ -46,7 +53,8 @@ public sealed class Autopilot : Component
     private bool _stickDown, _fireDown;
     private float _releaseFireAt, _nextShotAt, _dodgeUntil, _stuckCheckAt, _aimSince = -1f;
     private Vector3 _stuckCheckFrom;
-    private float _side = 1f;
+    private float _side = 1f, _reverseAt;
+    private SceneObject? _target;
     private bool _started;
 
     protected override void Awake() => AutopilotInput.Of(Engine).Pilot = this;
@@ -65,7 +73,7 @@ public sealed class Autopilot : Component
         if (!_started) return;
         var tank = _director.m_Tanks.Length > 0 ? _director.m_Tanks[0].m_Instance : null;
         var movement = tank?.GetComponent<TankMovement>();
-        var target = tank == null ? null : NearestBot(tank.Transform.Position);
+        var target = tank == null ? null : ChooseTarget(tank.Transform.Position);
         if (tank == null || !tank.ActiveSelf || movement == null || !movement.Enabled || target == null)
         {
             ReleaseStick();
@@ -127,6 +135,11 @@ public sealed class Autopilot : Component
         }
 
         // Circle: mostly across the line to the target, partly in or out to hold the orbit's distance.
+        if (now >= _reverseAt)
+        {
+            _side = -_side;
+            _reverseAt = now + ReverseEvery;
+        }
         float inward = Math.Clamp((distance - OrbitRadius) / (OrbitRadius * 0.4f), -1f, 1f) * 75f;
         PushStick(wantedYaw + _side * (90f - inward) - SettleYaw, Throttle);
     }
@@ -150,17 +163,20 @@ public sealed class Autopilot : Component
         if (d < bestDistance) { bestDistance = d; best = candidate; }
     }
 
-    private SceneObject? NearestBot(Vector3 from)
+    private SceneObject? ChooseTarget(Vector3 from)
     {
         SceneObject? best = null;
-        float bestDistance = float.PositiveInfinity;
+        float bestScore = float.PositiveInfinity;
         foreach (var slot in _director.m_TanksBot)
         {
             var bot = slot.m_Instance;
             if (bot == null || !bot.ActiveSelf) continue;
-            float d = Vector3.DistanceSquared(bot.Transform.Position, from);
-            if (d < bestDistance) { bestDistance = d; best = bot; }
+            float health = bot.GetComponent<TankHealthBot>() is { } h ? h.m_CurrentHealth : 0f;
+            float score = Vector3.Distance(bot.Transform.Position, from) + HealthWeight * health;
+            if (ReferenceEquals(bot, _target)) score -= KeepTarget;
+            if (score < bestScore) { bestScore = score; best = bot; }
         }
+        _target = best;
         return best;
     }
 

@@ -6,25 +6,25 @@ using Zerin.Platform.UI;
 namespace Zerin;
 
 /// <summary>
-/// An arrow at the screen's edge for every live AI tank out of view, pointing at it, in its slot's colour; the
-/// nearer the tank, the larger the arrow. Each arrow is a small triangle of dots, since interface shapes do not turn.
-/// Sits on a screen canvas; the director's slots say which tanks and colours there are.
+/// An arrow at the screen's edge for every live AI tank out of view, pointing at it, in its slot's colour with a dark
+/// outline; the nearer the tank, the larger the arrow. Sits on a screen canvas; the director's slots say which tanks
+/// and colours there are.
 /// </summary>
 public sealed class EnemyArrows : Component
 {
-    /// <summary>Dots of one arrow: along the arrow (back from the tip) and across it, in dot sizes.</summary>
-    private static readonly Vector2[] Shape = [new(0, 0), new(1, -0.6f), new(1, 0.6f), new(2, -1.2f), new(2, 0), new(2, 1.2f)];
-
     public const float Margin = 30f;
-    public const float NearSize = 16f, FarSize = 7f;
+    /// <summary>Arrow length, canvas units, for a tank at <see cref="NearDistance"/> or nearer and at <see cref="FarDistance"/> or farther.</summary>
+    public const float NearSize = 46f, FarSize = 22f;
     public const float NearDistance = 20f, FarDistance = 110f;
+    /// <summary>Base width over length: a slim head that still reads as a direction at the smallest size.</summary>
+    public const float Width = 0.8f;
 
     /// <summary>The arena's director; found on the first frame when not set.</summary>
     public GameManager director = null!;
-    private readonly List<Image[]> _arrows = new();
+    private readonly List<Image> _arrows = new();
 
-    /// <summary>The arrow of AI slot <paramref name="slot"/>: its dots, the tip first.</summary>
-    public IReadOnlyList<Image> Arrow(int slot) => _arrows[slot];
+    /// <summary>The arrow of AI slot <paramref name="slot"/>.</summary>
+    public Image Arrow(int slot) => _arrows[slot];
 
     protected override void Start() => director ??= Engine.FindObjectOfType<GameManager>()!;
 
@@ -48,24 +48,19 @@ public sealed class EnemyArrows : Component
         }
     }
 
-    private Image[] BuildArrow(int slot, Color color)
+    private Image BuildArrow(int slot, Color color)
     {
-        var dots = new Image[Shape.Length];
-        for (int k = 0; k < dots.Length; k++)
-        {
-            var dot = Ui.CreateImage(this, $"Arrow{slot}Dot{k}", color with { A = 1 }, new Vector2(FarSize, FarSize), ImageShape.Circle);
-            dot.OutlineColor = new Color(0.08f, 0.08f, 0.1f, 0.9f);
-            dot.OutlineWidth = 1.5f;
-            dot.RaycastTarget = false;
-            dot.RectTransform.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(FarSize, FarSize));
-            dot.SceneObject.SetActive(false);
-            dots[k] = dot;
-        }
-        return dots;
+        var arrow = Ui.CreateImage(this, $"Arrow{slot}", color with { A = 1 }, new Vector2(FarSize, FarSize * Width), ImageShape.Triangle);
+        arrow.OutlineColor = new Color(0.06f, 0.06f, 0.08f, 0.95f);
+        arrow.OutlineWidth = 2.5f;
+        arrow.RaycastTarget = false;
+        arrow.RectTransform.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(FarSize, FarSize * Width));
+        arrow.SceneObject.SetActive(false);
+        return arrow;
     }
 
-    /// <summary>Size of an arrow's dots for a tank <paramref name="distance"/> away.</summary>
-    public static float DotSize(float distance)
+    /// <summary>Length of the arrow for a tank <paramref name="distance"/> away.</summary>
+    public static float ArrowSize(float distance)
     {
         float t = Math.Clamp((distance - NearDistance) / (FarDistance - NearDistance), 0f, 1f);
         return NearSize + (FarSize - NearSize) * t;
@@ -89,23 +84,22 @@ public sealed class EnemyArrows : Component
         return (centre + d * t, Vector2.Normalize(d));
     }
 
-    private static void Place(Image[] dots, Vector2? point, Vector2 canvas, float distance)
+    private static void Place(Image arrow, Vector2? point, Vector2 canvas, float distance)
     {
         var edge = point is { } p ? EdgePoint(p, canvas) : null;
         if (edge is not { } e)
         {
-            foreach (var dot in dots) if (dot.SceneObject.ActiveSelf) dot.SceneObject.SetActive(false);
+            if (arrow.SceneObject.ActiveSelf) arrow.SceneObject.SetActive(false);
             return;
         }
-        float size = DotSize(distance);
-        var across = new Vector2(-e.Direction.Y, e.Direction.X);
-        for (int k = 0; k < dots.Length; k++)
-        {
-            var at = e.Tip - e.Direction * (Shape[k].X * size * 0.85f) + across * (Shape[k].Y * size * 0.85f);
-            var rect = dots[k].RectTransform;
-            rect.SizeDelta = new Vector2(size, size);
-            rect.AnchoredPosition = at - new Vector2(size, size) / 2;
-            if (!dots[k].SceneObject.ActiveSelf) dots[k].SceneObject.SetActive(true);
-        }
+        float length = ArrowSize(distance);
+        var size = new Vector2(length, length * Width);
+        // The triangle's tip is half its length ahead of its centre, along its rotation.
+        var centre = e.Tip - e.Direction * (length / 2);
+        var rect = arrow.RectTransform;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = centre - size / 2;
+        arrow.Rotation = MathF.Atan2(e.Direction.Y, e.Direction.X) * 180f / MathF.PI;
+        if (!arrow.SceneObject.ActiveSelf) arrow.SceneObject.SetActive(true);
     }
 }

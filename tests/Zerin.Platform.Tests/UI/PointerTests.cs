@@ -380,3 +380,150 @@ public class KeyboardMapTests
         Assert.Equal((2, 2), (toggles, c.Ui.System.FullscreenToggleRequests));
     }
 }
+
+public class GamepadMenuTests
+{
+    // A menu of two rows: Play and Options over Quit (left-aligned), a slider beside Quit, and a back button.
+    private sealed class Menu : IDisposable
+    {
+        public readonly UiFixture Ui = new();
+        public readonly Dictionary<string, Button> Buttons = new();
+        public readonly Slider Volume;
+        public readonly List<string> Clicks = new();
+        public GamepadButtons Held;
+        public Vector2 Lean;
+
+        public Menu()
+        {
+            Add("Play", new Vector2(400, 200));
+            Add("Options", new Vector2(700, 200));
+            Add("Quit", new Vector2(380, 400));
+            Add("Back", new Vector2(20, 20)).RectTransform.KeyRole = KeyRole.Back;
+            Volume = Zerin.Platform.UI.Ui.CreateSlider(Ui.Canvas, "Volume", 0, 10, 5, new Vector2(200, 30));
+            Volume.RectTransform.Anchor(Vector2.Zero, new Vector2(700, 420), new Vector2(200, 30));
+            Volume.WholeNumbers = true;
+            Ui.Step();
+        }
+
+        private Button Add(string name, Vector2 at)
+        {
+            Button b = Zerin.Platform.UI.Ui.CreateButton(Ui.Canvas, name, name, new Vector2(160, 60));
+            b.RectTransform.Anchor(Vector2.Zero, at, new Vector2(160, 60));
+            b.OnClick.AddListener(() => Clicks.Add(name));
+            Buttons[name] = b;
+            return b;
+        }
+
+        public string Focus => Ui.System.Focused?.SceneObject.Name ?? "none";
+
+        public void Frame(int count = 1)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Ui.Input.SetGamepad(new GamepadState(true, Lean, 0, Held));
+                Ui.Step();
+            }
+        }
+
+        public void Tap(GamepadButtons button)
+        {
+            Held |= button; Frame();
+            Held &= ~button; Frame();
+        }
+
+        public void Dispose() => Ui.Dispose();
+    }
+
+    // d: the d-pad, s: the stick; each step's letter is the way (u, d, l, r); the expected focus after each step.
+    [Theory]
+    [InlineData("d", "r l d u", "Play Options Play Quit Play")]
+    [InlineData("s", "r l d u", "Play Options Play Quit Play")]
+    [InlineData("d", "u l d r r", "Play Back Back Play Options Options")]   // Back sits up-left; nothing right of Options
+    [InlineData("d", "d r", "Play Quit Volume")]
+    public void TheDPadOrTheStickMovesTheFocusToTheNearestWidgetThatWay(string via, string steps, string expected)
+    {
+        using var menu = new Menu();
+        var seen = new List<string>();
+        // The first move only shows the focus, on the top left widget other than the way back.
+        menu.Tap(GamepadButtons.DPadDown);
+        seen.Add(menu.Focus);
+        Assert.True(menu.Ui.System.GamepadFocusShown, "the pad's focus is not shown");
+        foreach (string step in steps.Split(' '))
+        {
+            if (via == "d")
+                menu.Tap(step switch { "u" => GamepadButtons.DPadUp, "d" => GamepadButtons.DPadDown, "l" => GamepadButtons.DPadLeft, _ => GamepadButtons.DPadRight });
+            else
+            {
+                menu.Lean = step switch { "u" => new(0, 1), "d" => new(0, -1), "l" => new(-1, 0), _ => new(1, 0) };
+                menu.Frame();
+                menu.Lean = Vector2.Zero;
+                menu.Frame();
+            }
+            seen.Add(menu.Focus);
+        }
+        Assert.Equal(expected, string.Join(' ', seen));
+        Assert.Empty(menu.Clicks);
+    }
+
+    [Fact]
+    public void APressesTheFocusedWidgetAndClicksOnReleaseWhileBAndStartGoBack()
+    {
+        using var menu = new Menu();
+        menu.Tap(GamepadButtons.A);                 // shows the focus, presses nothing
+        Assert.Equal("Play", menu.Focus);
+        Assert.Empty(menu.Clicks);
+        menu.Tap(GamepadButtons.DPadRight);
+        menu.Held = GamepadButtons.A;
+        menu.Frame(3);
+        Assert.True(menu.Buttons["Options"].IsPressed, "A does not hold the focused button down");
+        Assert.Empty(menu.Clicks);
+        menu.Held = GamepadButtons.None;
+        menu.Frame();
+        Assert.Equal(["Options"], menu.Clicks);
+        menu.Tap(GamepadButtons.B);
+        menu.Tap(GamepadButtons.Start);
+        Assert.Equal(["Options", "Back", "Back"], menu.Clicks);
+
+        // A slider takes left and right from the pad, as from the arrow keys; held, the stick repeats.
+        menu.Tap(GamepadButtons.DPadLeft);
+        menu.Tap(GamepadButtons.DPadDown);
+        menu.Tap(GamepadButtons.DPadRight);
+        Assert.Equal("Volume", menu.Focus);
+        menu.Tap(GamepadButtons.DPadRight);
+        Assert.Equal(6, menu.Volume.Value);
+        menu.Lean = new Vector2(-1, 0);
+        menu.Frame(60);
+        Assert.True(menu.Volume.Value < 5, $"a held stick did not repeat: the volume stands at {menu.Volume.Value}");
+
+        // A touch hides the pad's focus frame.
+        menu.Lean = Vector2.Zero;
+        menu.Ui.Tap(menu.Buttons["Quit"]);
+        Assert.False(menu.Ui.System.GamepadFocusShown, "a touch left the pad's focus frame on screen");
+    }
+
+    [Fact]
+    public void WhereAJoystickIsInReachThePadPlaysAndAPanelOverItTurnsThePadToTheMenu()
+    {
+        using var menu = new Menu();
+        var stick = Zerin.Platform.UI.Ui.CreateJoystick(menu.Ui.Canvas, "Stick", 200);
+        stick.RectTransform.Anchor(new Vector2(0, 1), new Vector2(40, -40), new Vector2(200, 200));
+        stick.RectTransform.KeyRole = KeyRole.Joystick;
+        menu.Lean = new Vector2(0, 1);
+        menu.Frame(2);
+        Assert.False(menu.Ui.System.GamepadNavigates);
+        Assert.Equal(1f, stick.Vertical, 3);
+        Assert.Equal("none", menu.Focus);
+
+        // A panel over everything but its own button: the stick rests and the pad works the panel.
+        Panel panel = Zerin.Platform.UI.Ui.CreatePanel(menu.Ui.Canvas, "Settings");
+        panel.RectTransform.Fill();
+        Button close = Zerin.Platform.UI.Ui.CreateButton(panel, "Close", "Close", new Vector2(160, 60));
+        close.OnClick.AddListener(() => menu.Clicks.Add("Close"));
+        menu.Lean = Vector2.Zero;
+        menu.Frame();
+        menu.Tap(GamepadButtons.A);
+        menu.Tap(GamepadButtons.A);
+        Assert.True(menu.Ui.System.GamepadNavigates);
+        Assert.Equal(["Close"], menu.Clicks);
+    }
+}

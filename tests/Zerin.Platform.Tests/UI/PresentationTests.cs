@@ -93,3 +93,44 @@ public class LabelTests
         Assert.Equal(x, ui.Paint().Calls.Single(c => c.Kind == "text").Rect.X, 2);
     }
 }
+
+public class TriangleImageTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 0f)]      // points right: the tip in the middle of the right side
+    [InlineData(90f, 0f, 1f)]     // clockwise on screen: down
+    [InlineData(180f, -1f, 0f)]
+    [InlineData(-90f, 0f, -1f)]   // up
+    public void TheTipTurnsClockwiseAboutTheCentreAndTheFillIsDrawnInsideItsOutline(float rotation, float dx, float dy)
+    {
+        using var ui = new UiFixture();
+        Image arrow = Ui.CreateImage(ui.Canvas, "Arrow", new Color(1, 0, 0), new Vector2(40, 20), ImageShape.Triangle);
+        arrow.Rotation = rotation;
+        arrow.OutlineColor = Color.Black;
+        arrow.OutlineWidth = 3;
+        ui.Step();
+        UiRect r = arrow.RectTransform.ScreenRect;
+        var (tip, left, right) = arrow.TriangleCorners();
+        Assert.Equal(r.Center.X + dx * 20, tip.X, 3);
+        Assert.Equal(r.Center.Y + dy * 20, tip.Y, 3);
+        // The base is 20 wide, across the direction, 20 behind the centre.
+        Assert.Equal(20, Vector2.Distance(left, right), 3);
+        Assert.Equal(0, Vector2.Dot(left - right, new Vector2(dx, dy)), 3);
+        Assert.Equal(r.Center - new Vector2(dx, dy) * 20, (left + right) / 2);
+
+        var triangles = ui.Paint().Calls.Where(c => c.Kind == "triangle").ToList();
+        Assert.Equal([Color.Black, new Color(1, 0, 0)], triangles.Select(t => t.Color));
+        UiRect outline = triangles[0].Rect, fill = triangles[1].Rect;
+        Assert.True(outline.X < fill.X - 2.9f && outline.Y < fill.Y - 2.9f && outline.Right > fill.Right + 2.9f && outline.Bottom > fill.Bottom + 2.9f,
+            $"the outline {outline} does not stand 3 px out of the fill {fill} on every side");
+    }
+
+    [Fact]
+    public void WithoutAnOutlineOnlyTheFillIsDrawn()
+    {
+        using var ui = new UiFixture();
+        Ui.CreateImage(ui.Canvas, "Arrow", Color.White, new Vector2(30, 30), ImageShape.Triangle);
+        ui.Step();
+        Assert.Single(ui.Paint().Calls, c => c.Kind == "triangle");
+    }
+}

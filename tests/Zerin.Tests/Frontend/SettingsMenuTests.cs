@@ -155,4 +155,44 @@ public class SettingsMenuTests : IDisposable
         Assert.False(Menu.SceneObject.ActiveSelf, "Escape did not close the panel");
         Assert.Equal(1f, Engine.Time.TimeScale);
     }
+
+    // In play the pad drives; with the panel over the controls it works the panel, and drives again once it closes.
+    [Fact]
+    public void AGamepadWorksThePanelWhileItIsOpenAndDrivesTheTankOtherwise()
+    {
+        var ui = UiSystem.For(Engine);
+        var stick = Engine.FindObjectOfType<Joystick>()!;
+        var held = Platform.Input.GamepadButtons.None;
+        var lean = System.Numerics.Vector2.Zero;
+        void Frame(int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Engine.Input.SetGamepad(new Platform.Input.GamepadState(true, lean, 0, held));
+                _host.Step();
+            }
+        }
+        void Tap(Platform.Input.GamepadButtons button) { held |= button; Frame(); held &= ~button; Frame(); }
+
+        lean = new System.Numerics.Vector2(0, 1);
+        Frame(2);
+        Assert.False(ui.GamepadNavigates, "the pad works menus in play");
+        Assert.True(stick.Vertical > 0.9f, "the pad's stick does not drive the on-screen joystick");
+        lean = System.Numerics.Vector2.Zero;
+        Tap(Platform.Input.GamepadButtons.Start);
+        _host.Step(2);
+        Assert.True(Menu.SceneObject.ActiveSelf, "Start did not open the panel");
+        Frame();
+        Assert.True(ui.GamepadNavigates, "the pad still drives under the open panel");
+        Tap(Platform.Input.GamepadButtons.A);
+        Assert.True(ui.GamepadFocusShown && ui.Focused != null && ui.Focused.SceneObject.Transform.IsChildOf(Menu.SceneObject.Transform),
+            $"the pad's focus is not on the panel but on {ui.Focused?.SceneObject.Name ?? "nothing"}");
+
+        Tap(Platform.Input.GamepadButtons.B);
+        _host.Step(2);
+        Assert.False(Menu.SceneObject.ActiveSelf, "B did not close the panel");
+        Frame();
+        Assert.False(ui.GamepadNavigates, "the pad works menus after the panel closed");
+        Assert.Empty(_errors);
+    }
 }

@@ -178,6 +178,52 @@ public class StartManagerTests : IDisposable
         Assert.Same(audio, AudioManager.instance);
     }
 
+    // A player with only a pad: the d-pad moves a shown focus, A presses, B goes back, through the start screen and the lobby.
+    [Fact]
+    public void AGamepadAloneWorksTheStartScreenAndTheLobby()
+    {
+        using var host = new HeadlessHost(new BuildList(StartScreen.Definition, LobbyScene.Definition), new HostOptions { LogToStandardError = false });
+        var held = GamepadButtons.None;
+        var ui = Platform.UI.UiSystem.For(host.Engine);
+        void Tap(GamepadButtons button)
+        {
+            foreach (var down in new[] { true, false })
+            {
+                held = down ? held | button : held & ~button;
+                host.Engine.Input.SetGamepad(new GamepadState(true, Vector2.Zero, 0, held));
+                host.Step();
+            }
+        }
+        string Focus() => ui.Focused?.SceneObject.Name ?? "none";
+        host.Step();
+        var menu = host.Engine.FindObjectOfType<StartManager>()!;
+
+        Tap(GamepadButtons.A);
+        Assert.Equal("SoloButton", Focus());
+        Tap(GamepadButtons.A);
+        Assert.True(menu.name.SceneObject.ActiveInHierarchy, "A on the solo button did not open the name layout");
+        // From the field being edited the pad moves on; B goes back to the choices.
+        Tap(GamepadButtons.DPadDown);
+        Tap(GamepadButtons.DPadDown);
+        Assert.NotEqual("NameField", Focus());
+        Assert.False(menu.name.IsEditing, "the field kept editing after the pad moved away");
+        Tap(GamepadButtons.B);
+        Assert.True(menu.singleGameButton.SceneObject.ActiveInHierarchy, "B did not go back to the choices");
+
+        Tap(GamepadButtons.A);
+        Tap(GamepadButtons.DPadDown);
+        Assert.Equal("OnlineButton", Focus());
+        Tap(GamepadButtons.A);
+        host.Step(2);
+        Assert.Equal(SceneNames.Lobby, host.Engine.Scenes.ActiveScene.Name);
+
+        Tap(GamepadButtons.DPadDown);
+        Assert.True(ui.GamepadFocusShown && ui.Focused != null, "the lobby shows no pad focus");
+        Tap(GamepadButtons.B);
+        host.Step(2);
+        Assert.Equal(SceneNames.StartScreen, host.Engine.Scenes.ActiveScene.Name);
+    }
+
     [Fact]
     public void TheExitButtonQuits()
     {

@@ -22,24 +22,30 @@ public class SoloHudTests
         var arrows = arena.Engine.FindObjectOfType<EnemyArrows>()!;
         arena.Host.Step(2);
         var far = arrows.Arrow(0);
-        Assert.All(far, d => Assert.True(d.SceneObject.ActiveInHierarchy, "the unseen enemy has no arrow"));
-        Assert.All(far, d => Assert.Equal(SoloArenaFixture.BotColors[0] with { A = 1 }, d.Color));
-        Assert.All(arrows.Arrow(1), d => Assert.False(d.SceneObject.ActiveInHierarchy, "an enemy in view has an arrow"));
-        var tip = Rect(far[0]).ScreenRect.Center;
+        Assert.True(far.SceneObject.ActiveInHierarchy, "the unseen enemy has no arrow");
+        Assert.Equal(SoloArenaFixture.BotColors[0] with { A = 1 }, far.Color);
+        Assert.NotNull(far.OutlineColor);
+        Assert.False(arrows.Arrow(1).SceneObject.ActiveInHierarchy, "an enemy in view has an arrow");
+        var centre = new Vector2(640, 360);
+        var tip = far.TriangleCorners().Tip;
         var tankOnScreen = Platform.Rendering.Camera.Main(arena.Engine)!.WorldToScreenPoint(arena.Bot(0).Transform.Position, new Vector2(1280, 720))!.Value;
-        Assert.True(tip.X >= 0 && tip.X <= 1280 && tip.Y >= 0 && tip.Y <= 720, $"the arrow at {tip} is off the screen");
-        // It points at the tank: the tank lies beyond the tip, seen from the screen's centre.
-        Assert.True(Vector2.Dot(Vector2.Normalize(tip - new Vector2(640, 360)), Vector2.Normalize(tankOnScreen - new Vector2(640, 360))) > 0.99f);
-        float farSize = Rect(far[0]).SizeDelta.X;
+        Assert.True(tip.X >= 0 && tip.X <= 1280 && tip.Y >= 0 && tip.Y <= 720, $"the arrow's tip at {tip} is off the screen");
+        var edge = EnemyArrows.EdgePoint(tankOnScreen, new Vector2(1280, 720))!.Value.Tip;
+        Assert.True(Vector2.Distance(edge, tip) < 0.5f, $"the tip at {tip} is not on the inset edge at {edge}");
+        // It points at the tank: from its base to its tip runs the way from the screen's centre to the tank.
+        var (_, left, right) = far.TriangleCorners();
+        Assert.True(Vector2.Dot(Vector2.Normalize(tip - (left + right) / 2), Vector2.Normalize(tankOnScreen - centre)) > 0.99f,
+            "the arrow does not point toward the tank");
+        float farSize = Rect(far).SizeDelta.X;
 
         arena.Bot(0).Transform.Position = new Vector3(45, 0, -45);
         arena.Host.Step(2);
-        Assert.True(far[0].SceneObject.ActiveInHierarchy, "the enemy came into view instead of staying off screen");
-        Assert.True(Rect(far[0]).SizeDelta.X > farSize, "the arrow of a nearer enemy is not larger");
+        Assert.True(far.SceneObject.ActiveInHierarchy, "the enemy came into view instead of staying off screen");
+        Assert.True(Rect(far).SizeDelta.X > farSize, "the arrow of a nearer enemy is not larger");
 
         arena.Kill(arena.Bot(0));
         arena.Host.Step(2);
-        Assert.All(far, d => Assert.False(d.SceneObject.ActiveInHierarchy, "a dead enemy keeps its arrow"));
+        Assert.False(far.SceneObject.ActiveInHierarchy, "a dead enemy keeps its arrow");
         Assert.Empty(arena.Errors);
     }
 

@@ -52,16 +52,20 @@ public sealed partial class UiSystem
         DropVanishedPresses();
         RepeatHeldKey(input);
         bool typing = Focused is TextInput { IsEditing: true };
+        GamepadNavigates = input.Gamepad.Connected && FindGamepadNavigates();
         DriveGamepadButtons(input.Gamepad, typing);
+        DriveGamepadFocus(input);
         DriveKeyboardJoystick(input, typing);
     }
 
     // The pad holds the same widgets a key or a finger would: its buttons press and release them on their edges.
     private void DriveGamepadButtons(GamepadState pad, bool typing)
     {
-        bool fire = !typing && (pad.IsDown(GamepadButtons.A) || (pad.Connected && pad.RightTrigger >= TriggerThreshold));
-        bool reverse = !typing && (pad.IsDown(GamepadButtons.B) || pad.IsDown(GamepadButtons.LeftShoulder));
-        bool back = pad.IsDown(GamepadButtons.Start);
+        // On a menu A presses the focused widget and B goes back (UiSystem.Gamepad.cs).
+        bool play = !typing && !GamepadNavigates;
+        bool fire = play && (pad.IsDown(GamepadButtons.A) || (pad.Connected && pad.RightTrigger >= TriggerThreshold));
+        bool reverse = play && (pad.IsDown(GamepadButtons.B) || pad.IsDown(GamepadButtons.LeftShoulder));
+        bool back = pad.IsDown(GamepadButtons.Start) || (GamepadNavigates && pad.IsDown(GamepadButtons.B));
         if (fire != _padFire)
         {
             _padFire = fire;

@@ -98,6 +98,7 @@ public sealed partial class UiSystem : EngineSystem
             DrawNode(canvas.SceneObject, context);
         }
         if (_openDropdown != null && _openDropdown.IsActiveAndEnabled) _openDropdown.DrawList(context);
+        DrawGamepadFocus(painter);
     }
 
     /// <summary>The object whose widget is topmost under <paramref name="screenPoint"/>, or none.</summary>
