@@ -107,20 +107,23 @@ public sealed class DesktopHost
             engine.LoadSceneNow(start);
             var clock = Stopwatch.StartNew();
             double frameStart = 0, drawMs = 0;
+            bool last = false;
+            // Made once: a fresh closure each frame would be garbage every frame.
+            Action draw = () =>
+            {
+                double d0 = clock.Elapsed.TotalMilliseconds;
+                Draw(engine, renderer, last);
+                drawMs = clock.Elapsed.TotalMilliseconds - d0;
+            };
             for (long frame = 0; ; frame++)
             {
-                bool last = _options.Frames > 0 && frame == _options.Frames - 1;
+                last = _options.Frames > 0 && frame == _options.Frames - 1;
                 double t0 = clock.Elapsed.TotalMilliseconds;
                 // The first frame counts as one nominal frame so the start of a scene is not a giant step.
                 float dt = frame == 0 ? 1f / 60f : (float)((t0 - frameStart) / 1000.0);
                 frameStart = t0;
                 FeedInput(engine.Input);
-                engine.Frame(dt, () =>
-                {
-                    double d0 = clock.Elapsed.TotalMilliseconds;
-                    Draw(engine, renderer, last);
-                    drawMs = clock.Elapsed.TotalMilliseconds - d0;
-                });
+                engine.Frame(dt, draw);
                 double work = clock.Elapsed.TotalMilliseconds - t0;
                 double wait = 0;
                 if (TargetFps > 0)
@@ -165,19 +168,28 @@ public sealed class DesktopHost
             renderer.DrawShadowMap(engine, cam);
             Raylib.BeginMode3D(SceneRenderer.ToRaylib(cam));
             renderer.Draw(engine, cam);
-            foreach (var s in engine.Systems) Guard(s, () => s.DrawWorld(_view));
+            DrawSystems(engine, world: true);
             Raylib.EndMode3D();
         }
-        foreach (var s in engine.Systems) Guard(s, () => s.DrawScreen(_view));
+        DrawSystems(engine, world: false);
         if (_showFrameTime) DrawFrameTime();
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, engine.Log);
         Raylib.EndDrawing();
     }
 
-    private static void Guard(EngineSystem s, Action draw)
+    private void DrawSystems(Engine engine, bool world)
     {
-        try { draw(); }
-        catch (Exception e) { Log.Error($"{s.GetType().Name} failed to draw: {e}"); }
+        var systems = engine.Systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                if (world) s.DrawWorld(_view);
+                else s.DrawScreen(_view);
+            }
+            catch (Exception e) { Log.Error($"{s.GetType().Name} failed to draw: {e}"); }
+        }
     }
 
     private static void SaveScreenshot(string path, Logger log)

@@ -1,11 +1,14 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Zerin.Content.Solo;
 using Zerin.Platform;
 
 namespace Zerin.Bench.Solo;
 
 /// <summary>
-/// The solo arena headless: frame cost with 8 AI tanks and the autopilot, then how the autopilot fares over ten
+/// The solo arena headless: frame cost and allocation with 12 tanks (the player on the autopilot, the arena's 8 AI
+/// slots and 3 more), the longest frame of a fresh arena's first minute, then how the autopilot fares over ten
 /// minutes of game time on easy and normal, and how long a player who does nothing lives on easy.
 /// `--minutes N` shortens the runs.
 /// </summary>
@@ -52,16 +55,60 @@ public sealed class SoloBenchmark : IBenchmark
         return host;
     }
 
+    // The arena holds 8 AI slots; the frame figures are for 12 tanks, so the bench adds slots on open ground (by
+    // the shield pick-ups) before the director's first frame creates the tanks.
+    private static readonly Vector3[] ExtraBotSpawns = [new(16, 0, -48), new(-22, 0, 28), new(13, 0, -128)];
+
+    private HeadlessHost TwelveTanks(ulong seed)
+    {
+        var host = Arena(MainScene.Create(8), autopilot: true, seed: seed);
+        var director = host.Engine.FindObjectOfType<GameManager>()!;
+        var bots = director.m_TanksBot.ToList();
+        for (int i = 0; i < ExtraBotSpawns.Length; i++)
+        {
+            var spawn = new SceneObject("BenchBotSpawn" + i, host.Engine);
+            spawn.Transform.Position = ExtraBotSpawns[i];
+            spawn.Transform.Rotation = Rotations.FromYaw(90 * i);
+            bots.Add(new TankManagerBot { m_PlayerColor = bots[i].m_PlayerColor, m_SpawnPoint = spawn });
+        }
+        director.m_TanksBot = bots.ToArray();
+        return host;
+    }
+
     private void FrameCost()
     {
-        using var host = Arena(MainScene.Create(8), autopilot: true, seed: 7);
-        void Frame() => host.Engine.Frame(FrameSeconds);
-        // Past the round caption and into the fight, with every pool and buffer grown.
-        for (int i = 0; i < 600; i++) Frame();
-        var times = Figures.TimeEach(3000, Frame);
-        double alloc = Figures.AllocatedPerCall(1000, Frame);
+        // A first arena warms the code up; the second one's first minute is the player's first minute of "Main".
+        using (var warmUp = TwelveTanks(5))
+            for (int i = 0; i < 600; i++) warmUp.Engine.Frame(FrameSeconds);
+        var load = Stopwatch.StartNew();
+        using var host = TwelveTanks(7);
+        load.Stop();
+        // Ten seconds take it past the round caption into the fight, with every pool and buffer grown; the cost and
+        // the allocation are measured over the rest of the minute, the longest frame over all of it.
+        const int warm = 600, minute = 60 * 60;
+        var times = new List<double>(minute - warm);
+        double longest = 0;
+        long allocated = 0;
+        int tanks = 0;
+        for (int i = 0; i < minute; i++)
+        {
+            if (i == 5) tanks = host.Engine.FindObjectsOfType<TankMovementBot>().Count + host.Engine.FindObjectsOfType<TankMovement>().Count;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Engine.Frame(FrameSeconds);
+            double us = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            if (i >= warm)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                times.Add(us);
+            }
+            longest = Math.Max(longest, us);
+        }
+        if (tanks != 12) Console.Error.WriteLine($"warning: {tanks} tanks in play instead of 12.");
         Figures.Print("solo.frame.us", Figures.Median(times), "us");
-        Figures.Print("solo.frame.alloc_bytes", alloc, "bytes");
+        Figures.Print("solo.frame.alloc_bytes", allocated / (double)(minute - warm), "bytes");
+        Figures.Print("solo.frame.max_ms", longest / 1000, "ms");
+        Figures.Print("solo.load.ms", load.Elapsed.TotalMilliseconds, "ms");
     }
 
     /// <summary>Rounds the autopilot won and lost (draws count as lost, as the director counts them).</summary>

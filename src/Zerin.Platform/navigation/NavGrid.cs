@@ -87,6 +87,7 @@ public sealed class NavGrid
     {
         settings ??= new NavGridSettings();
         if (!(settings.CellSize > 0)) throw new ArgumentOutOfRangeException(nameof(settings), "The cell size must be positive.");
+        world.Flush(); // colliders added since the last step (a scene just built) must be in the world
         var area = settings.Area ?? world.StaticBounds(settings.LayerMask) ?? new Bounds(Vector3.Zero, Vector3.Zero);
         float cs = settings.CellSize;
         int w = Math.Max(0, (int)MathF.Ceiling(area.Size.X / cs));

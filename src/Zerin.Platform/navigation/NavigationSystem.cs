@@ -4,19 +4,34 @@ using Zerin.Platform.Physics;
 namespace Zerin.Platform.Navigation;
 
 /// <summary>
-/// The navigation grid of one engine. It is baked from the static colliders on first use after a scene load (or by
-/// <see cref="Bake"/>), so scenery placed when the scene is built is in it; later changes need a new bake.
+/// The navigation grid of one engine. A scene that sets <see cref="Settings"/> while it is built gets its grid baked
+/// at the end of its load, before its first frame (a bake takes tens of milliseconds and megabytes: it must not land
+/// in a frame of play); other scenes bake on first use. Either way the scenery placed when the scene is built is in
+/// it; later changes need a new bake (<see cref="Bake"/>).
 /// Engine thread only.
 /// </summary>
 public sealed class NavigationSystem : EngineSystem
 {
     private NavGrid? _grid;
+    private NavGridSettings _settings = new();
+    private bool _bakeAtLoad;
 
     /// <summary>The navigation system of <paramref name="engine"/>, created on first use.</summary>
     public static NavigationSystem Of(Engine engine) => engine.GetOrAddSystem(static () => new NavigationSystem());
 
-    /// <summary>Settings of the next bake.</summary>
-    public NavGridSettings Settings { get; set; } = new();
+    /// <summary>Settings of the next bake. Set while a scene is built, they have its grid baked as the load ends.</summary>
+    public NavGridSettings Settings
+    {
+        get => _settings;
+        set
+        {
+            _settings = value;
+            _bakeAtLoad = true;
+        }
+    }
+
+    /// <summary>Whether a grid stands now (uses of <see cref="Grid"/> then cost no bake).</summary>
+    public bool IsBaked => _grid != null;
 
     /// <summary>The current grid, baked now if there is none.</summary>
     public NavGrid Grid => _grid ??= Bake();
@@ -43,5 +58,11 @@ public sealed class NavigationSystem : EngineSystem
         return false;
     }
 
-    protected internal override void OnSceneLoaded() => _grid = null;
+    protected internal override void OnSceneLoaded()
+    {
+        _grid = null;
+        if (!_bakeAtLoad) return;
+        _bakeAtLoad = false;
+        Bake();
+    }
 }

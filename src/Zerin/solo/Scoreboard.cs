@@ -55,7 +55,17 @@ public sealed class Scoreboard : Component
     private bool Ended()
     {
         string message = director.m_MessageText.Text;
-        return message.Length > 0 && message != "ROUND " + director.m_RoundNumber;
+        return message.Length > 0 && !IsRoundHead(message, director.m_RoundNumber);
+    }
+
+    // "ROUND " and the number, compared in place: the board asks every frame while a message stands.
+    private static bool IsRoundHead(string message, int round)
+    {
+        const string head = "ROUND ";
+        Span<char> number = stackalloc char[16];
+        if (!round.TryFormat(number, out int length)) return false;
+        return message.Length == head.Length + length && message.StartsWith(head, StringComparison.Ordinal)
+            && message.AsSpan(head.Length).SequenceEqual(number[..length]);
     }
 
     private string Text()

@@ -71,7 +71,7 @@ public sealed class TankShooting : Component
     {
         m_Fired = true;
         var muzzle = m_FirePoint.Transform;
-        var shell = m_Shell.Instantiate(Engine, muzzle.Position, muzzle.Rotation);
+        var shell = ShellExplosion.Launch(m_Shell, muzzle.Position, muzzle.Rotation);
         shell.GetComponent<RigidBody>()!.Velocity = m_CurrentLaunchForce * muzzle.Forward;
         m_ShootingAudio.Clip = m_FireClip;
         m_ShootingAudio.Play();

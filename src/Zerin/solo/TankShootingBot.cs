@@ -22,11 +22,10 @@ public sealed class TankShootingBot : Component
         if (m_CurrentLaunchForce < m_MinLaunchForce) m_CurrentLaunchForce = m_MinLaunchForce;
         m_Fired = true;
         var muzzle = m_FirePoint.Transform;
-        var shell = m_Shell.Instantiate(Engine, muzzle.Position, muzzle.Rotation);
-        var explosion = shell.GetComponent<ShellExplosion>()!;
+        var explosion = ShellExplosion.Launch(m_Shell, muzzle.Position, muzzle.Rotation);
         explosion.ownerBot = true;
         explosion.ownerObject = this;
-        shell.GetComponent<RigidBody>()!.Velocity = m_CurrentLaunchForce * muzzle.Forward;
+        explosion.GetComponent<RigidBody>()!.Velocity = m_CurrentLaunchForce * muzzle.Forward;
         m_ShootingAudio.Clip = m_FireClip;
         m_ShootingAudio.Play();
     }

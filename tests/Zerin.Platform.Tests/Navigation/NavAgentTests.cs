@@ -97,3 +97,53 @@ public class NavAgentTests
         Assert.True(length > 32.5f && length < 34.2f, $"length {length}: {string.Join(" ", corners)}");
     }
 }
+
+public class NavigationBakeTests
+{
+    private static void Floor(string name, float size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = new Vector3(0, -0.5f, 0);
+        o.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
+    }
+
+    // The arena's scene sets the settings while it is built: its grid stands before the first frame, with all of
+    // its scenery in it; a scene that sets none bakes when first asked, from its own scenery.
+    private static readonly SceneDefinition Navigated = new("Navigated", "Scenes/Navigated", engine =>
+    {
+        Floor("floor", 20);
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 1, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 2, 1);
+        // A given area, as the arena's: the bake must not count on measuring the scenery to take it in.
+        NavigationSystem.Of(engine).Settings = new NavGridSettings
+        {
+            CellSize = 0.5f, AgentRadius = 0.5f, Area = new Bounds(new Vector3(-10, -1, -10), new Vector3(10, 3, 10)),
+        };
+    });
+
+    private static readonly SceneDefinition Plain = new("Plain", "Scenes/Plain", _ => Floor("floor", 8));
+
+    [Fact]
+    public void AScenePuttingSettingsHasItsGridBakedAsItsLoadEnds()
+    {
+        using var host = new HeadlessHost(new BuildList(Navigated, Plain), new HostOptions { LogToStandardError = false });
+        var nav = NavigationSystem.Of(host.Engine);
+        Assert.True(nav.IsBaked, "the grid was baked with the load");
+        var baked = nav.Grid;
+        Assert.Equal(NavGrid.Bake(PhysicsWorld.Of(host.Engine), nav.Settings).WalkableCount, baked.WalkableCount);
+        Assert.False(baked.LineWalkable(new Vector3(0, 0, -5), new Vector3(0, 0, 5)), "the wall is in the grid");
+        Assert.True(baked.LineWalkable(new Vector3(-5, 0, -5), new Vector3(5, 0, -5)));
+
+        host.Engine.Scenes.Load("Plain");
+        host.Step(2);
+        Assert.False(nav.IsBaked, "a scene without settings of its own bakes on first use");
+        Assert.True(nav.FindPath(new Vector3(-3, 0, -3), new Vector3(3, 0, 3), new List<Vector3>()));
+        Assert.NotSame(baked, nav.Grid);
+
+        host.Engine.Scenes.Load("Navigated");
+        host.Step(2);
+        Assert.True(nav.IsBaked);
+        Assert.Equal(baked.WalkableCount, nav.Grid.WalkableCount);
+    }
+}

@@ -33,6 +33,38 @@ public class ParticleEmitterTests : IDisposable
         Assert.True(e.IsPlaying);
     }
 
+    // The buffer starts at the burst's size: emitting past it must grow it, keep the live particles, and stop at the cap.
+    [Theory]
+    [InlineData(10, 5, 500, 15)]
+    [InlineData(10, 300, 500, 310)]
+    [InlineData(10, 300, 120, 120)]
+    [InlineData(0, 700, 500, 500)]
+    public void EmittingPastTheBurstKeepsTheLiveParticlesUpToTheCap(int burst, int more, int max, int expected)
+    {
+        var e = Emitter(x => { x.BurstCount = burst; x.MaxParticles = max; x.Speed = 3f; x.SpeedVariation = 0.5f; });
+        e.Play();
+        var first = e.Particles.ToArray();
+        e.Emit(more);
+        Assert.Equal(expected, e.ParticleCount);
+        Assert.Equal(first, e.Particles[..first.Length].ToArray());
+        e.Emit(50);
+        Assert.Equal(Math.Min(expected + 50, max), e.ParticleCount);
+    }
+
+    [Fact]
+    public void LoweringTheCapBelowTheLiveCountDropsTheExcess()
+    {
+        var e = Emitter(x => x.BurstCount = 40);
+        e.Play();
+        e.MaxParticles = 25;
+        Assert.Equal(25, e.ParticleCount);
+        e.Emit(10);
+        Assert.Equal(25, e.ParticleCount);
+        e.MaxParticles = 60;
+        e.Emit(10);
+        Assert.Equal(35, e.ParticleCount);
+    }
+
     [Theory]
     [InlineData(60f, 1f, 60)]
     [InlineData(30f, 0.5f, 15)]

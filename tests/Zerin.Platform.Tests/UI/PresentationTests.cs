@@ -79,6 +79,48 @@ public class LabelTests
         Assert.Equal("TEAM Red WINS!", l.VisibleText);
     }
 
+    // Text set from characters must read, lay out and draw as the same text set as a string.
+    [Theory]
+    [InlineData("TEAM <color=#FF0000>Red</color> WINS!", true)]
+    [InlineData("TEAM <color=#FF0000>Red</color> WINS!", false)]
+    [InlineData("12.5", true)]
+    [InlineData("", true)]
+    public void TextFromCharactersShowsAsTheSameString(string text, bool rich)
+    {
+        (string[] Drawn, string Text, string Visible) Show(Action<Label> set)
+        {
+            using var ui = new UiFixture();
+            Label l = Ui.CreateLabel(ui.Canvas, "L", "old", 20, new Vector2(600, 40));
+            l.RichTextEnabled = rich;
+            set(l);
+            ui.Step();
+            return (ui.Paint().Calls.Where(c => c.Kind == "text").Select(c => $"{c.Text}@{c.Rect.X:0.#}").ToArray(), l.Text, l.VisibleText);
+        }
+        var asString = Show(l => l.Text = text);
+        var asChars = Show(l => l.SetText(text.AsSpan()));
+        Assert.Equal(asString.Drawn, asChars.Drawn);
+        Assert.Equal(text, asChars.Text);
+        Assert.Equal(asString.Visible, asChars.Visible);
+    }
+
+    [Fact]
+    public void TheLastWriteWinsBetweenCharactersAndStrings()
+    {
+        using var ui = new UiFixture();
+        Label l = Ui.CreateLabel(ui.Canvas, "L", "start", 20, new Vector2(600, 40));
+        l.SetText("one".AsSpan());
+        l.Text = "start"; // the string it held before the characters
+        Assert.Equal("start", l.Text);
+        l.SetText("two".AsSpan());
+        l.SetText("three".AsSpan());
+        Assert.Equal("three", l.Text);
+        var layout = l.Layout(ui.System.TextMeasurer);
+        l.SetText("three".AsSpan());
+        Assert.Same(layout, l.Layout(ui.System.TextMeasurer));
+        l.SetText("a longer text than any before it".AsSpan());
+        Assert.Equal("a longer text than any before it", l.Text);
+    }
+
     [Theory]
     [InlineData(TextAlign.Left, 340f)]
     [InlineData(TextAlign.Center, 590f)]

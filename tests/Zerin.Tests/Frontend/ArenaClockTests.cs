@@ -22,6 +22,8 @@ public class ArenaClockTests
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
             Assert.Equal(expected, ArenaClock.Format(seconds));
+            Span<char> into = stackalloc char[16];
+            Assert.Equal(expected, into[..ArenaClock.Format(seconds, into)].ToString());
         }
         finally { CultureInfo.CurrentCulture = before; }
     }

@@ -76,9 +76,80 @@ public class ShellExplosionTests
         arena.StepSeconds(1.9f);
         Assert.False(shell.IsDestroyed);
         arena.StepSeconds(0.2f);
-        Assert.True(shell.IsDestroyed);
+        Assert.False(shell.SceneObject.ActiveInHierarchy, "a fired shell goes back to its pool when its lifetime is out");
         Assert.True(gun.m_Fired);
         Assert.False(shell.m_ExplosionParticles.IsPlaying);
+    }
+
+    /// <summary>Launches a shell from the pool straight down onto <paramref name="at"/> and steps until it is back.</summary>
+    private static ShellExplosion LaunchDown(SoloArenaFixture arena, Vector3 at, TankShootingBot? owner)
+    {
+        Assert.True(arena.Engine.Templates.TryGet("Shell", out var template));
+        var shell = ShellExplosion.Launch(template, at + new Vector3(0, 0.6f, 0), Rotations.Euler(90, 0, 0));
+        // As the guns do: only the AI one marks its shells.
+        if (owner != null)
+        {
+            shell.ownerBot = true;
+            shell.ownerObject = owner;
+        }
+        shell.GetComponent<RigidBody>()!.Velocity = new Vector3(0, -6, 0);
+        arena.StepUntil(() => !shell.SceneObject.ActiveInHierarchy, 1f, "the launched shell bursts and goes back to its pool");
+        return shell;
+    }
+
+    // A shell handed out again must carry nothing of its last flight: not its owner, not its burst, not its clock.
+    [Fact]
+    public void AReusedShellIsAFreshShell()
+    {
+        using var arena = new SoloArenaFixture([new(80, 0, 80)], [new(0, 0, 0), new(-40, 0, 0)]);
+        arena.StepIntoPlay();
+        var gun = arena.Bot(1).GetComponent<TankShootingBot>()!;
+        gun.m_Fired = true;
+        var first = LaunchDown(arena, new Vector3(-10, 0, 0), gun);
+        Assert.False(gun.m_Fired);
+        var firstBurst = first.m_ExplosionParticles;
+        Assert.True(firstBurst.IsPlaying);
+        gun.m_Fired = true;
+
+        var again = LaunchDown(arena, new Vector3(1.5f, 0, 0), null);
+        Assert.Same(first, again);
+        Assert.True(arena.Bot(0).GetComponent<TankHealthBot>()!.m_CurrentHealth < 200, "a human shell hurts the bot even if a bot fired it before");
+        Assert.True(gun.m_Fired, "the last owner is not re-armed by someone else's shell");
+        Assert.NotSame(firstBurst, again.m_ExplosionParticles);
+        Assert.True(again.m_ExplosionParticles.IsPlaying);
+        Assert.Equal(1.5f, again.m_ExplosionParticles.Transform.Position.X, 2);
+
+        // Its lifetime restarts too: out for the full two seconds when it touches nothing.
+        Assert.True(arena.Engine.Templates.TryGet("Shell", out var template));
+        var third = ShellExplosion.Launch(template, new Vector3(-20, 6, 0), Quaternion.Identity);
+        Assert.Same(first, third);
+        third.GetComponent<RigidBody>()!.UseGravity = false;
+        arena.StepSeconds(1.9f);
+        Assert.True(third.SceneObject.ActiveInHierarchy);
+        arena.StepSeconds(0.2f);
+        Assert.False(third.SceneObject.ActiveInHierarchy);
+    }
+
+    // Played explosions go back to their pool when their cycle ends and play again, whole, for a later shell.
+    [Fact]
+    public void ExplosionEffectsComeBackAndPlayAgain()
+    {
+        using var arena = new SoloArenaFixture([new(80, 0, 80)], [new(-80, 0, 80)]);
+        arena.StepIntoPlay();
+        var effects = new List<Platform.Rendering.ParticleEmitter>();
+        for (int i = 0; i < 4; i++)
+        {
+            var shell = LaunchDown(arena, new Vector3(-10 + 5 * i, 0, 0), null);
+            var burst = shell.m_ExplosionParticles;
+            Assert.True(burst.IsPlaying);
+            Assert.Equal(40, burst.ParticleCount);
+            effects.Add(burst);
+            arena.StepUntil(() => !burst.SceneObject.ActiveInHierarchy || burst.IsDestroyed, 2.5f, "the played effect is put away");
+        }
+        // The template's own first effect is destroyed as before; the pooled one after it is used again and again.
+        Assert.True(effects[0].IsDestroyed);
+        Assert.Same(effects[1], effects[2]);
+        Assert.Same(effects[2], effects[3]);
     }
 
     /// <summary>A target that is no solo tank, as the online tank will be: it only notes what reaches it.</summary>

@@ -101,14 +101,15 @@ public sealed class ParticleEmitter : Component
     /// default; setting <see cref="RandomSeed"/> turns it off.</summary>
     public bool UseAutoRandomSeed { get; set; } = true;
 
-    /// <summary>Most particles alive at once; further emission is dropped. Changing it reallocates the buffer.</summary>
+    /// <summary>Most particles alive at once; further emission is dropped. The buffer grows towards it only as far as
+    /// the effect needs (a 40-particle burst keeps 40), so short-lived effects stay small.</summary>
     public int MaxParticles
     {
         get => _maxParticles;
         set
         {
             _maxParticles = Math.Max(0, value);
-            if (_particles.Length != 0 && _particles.Length != _maxParticles) Resize();
+            if (_particles.Length > _maxParticles) Resize(_maxParticles);
         }
     }
 
@@ -160,7 +161,7 @@ public sealed class ParticleEmitter : Component
     public void Emit(int count)
     {
         if (!IsActiveAndEnabled || count <= 0) return;
-        if (_particles.Length != _maxParticles) Resize();
+        if (_count + count > _particles.Length && _particles.Length < _maxParticles) Grow(_count + count);
         (_system ??= ParticleSystem.Of(Engine)).Add(this);
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
@@ -282,9 +283,18 @@ public sealed class ParticleEmitter : Component
         return (z >> 40) * (1f / (1 << 24));
     }
 
-    private void Resize()
+    // First sized to a cycle's burst plus what the rate adds over a lifetime; doubled when that proves short.
+    private void Grow(int needed)
     {
-        var next = new Particle[_maxParticles];
+        double perLife = Math.Max(0f, EmissionRate) * (double)Math.Max(0f, Lifetime) * (1 + Math.Clamp(LifetimeVariation, 0f, 1f));
+        long estimate = Math.Max(0, BurstCount) + (long)Math.Ceiling(Math.Min(perLife, int.MaxValue));
+        long size = Math.Max(needed, _particles.Length == 0 ? estimate : _particles.Length * 2L);
+        Resize((int)Math.Min(size, _maxParticles));
+    }
+
+    private void Resize(int length)
+    {
+        var next = new Particle[length];
         _count = Math.Min(_count, next.Length);
         Array.Copy(_particles, next, _count);
         _particles = next;

@@ -34,8 +34,10 @@ public sealed partial class UiSystem
     private void ProcessInput()
     {
         InputState input = Engine.Input;
-        foreach (InputEvent e in input.Events)
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            InputEvent e = events[i];
             switch (e.Kind)
             {
                 case InputEventKind.PointerDown: PointerDown(e.PointerId, e.Position); break;

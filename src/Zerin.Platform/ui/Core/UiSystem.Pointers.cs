@@ -19,14 +19,24 @@ public sealed partial class UiSystem
     }
 
     private readonly Dictionary<int, PointerTrack> _pointers = new();
-    private readonly List<Component> _handlerScratch = new();
+    // One handler list per nesting level: a handler may raise another delivery while its own list is walked.
+    private readonly List<List<Component>> _handlerLists = new();
+    private int _deliveryDepth;
     private Dropdown? _openDropdown;
 
     /// <summary>The widget that has the keyboard focus, or none.</summary>
     public Selectable? Focused { get; private set; }
 
     /// <summary>Number of pointers (fingers, the mouse button, keys standing in for them) holding a press now.</summary>
-    public int ActivePressCount => _pointers.Values.Count(p => p.Down);
+    public int ActivePressCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (PointerTrack t in _pointers.Values) if (t.Down) n++;
+            return n;
+        }
+    }
 
     /// <summary>Whether the mouse hovers <paramref name="o"/> or one of its children.</summary>
     public bool IsHovered(SceneObject o) => _pointers.TryGetValue(0, out var m) && IsSelfOrChild(m.Hover, o);
@@ -85,7 +95,7 @@ public sealed partial class UiSystem
     private void Press(PointerTrack t, SceneObject? hit)
     {
         PointerEvent e = t.Event!;
-        SceneObject? press = Deliver<IPointerDownHandler>(hit, h => h.OnPointerDown(e));
+        SceneObject? press = Deliver<IPointerDownHandler>(hit, e, static (h, e) => h.OnPointerDown(e));
         press ??= FindHandler<IPointerClickHandler>(hit);
         t.Press = press;
         e.PressTarget = press;
@@ -104,7 +114,7 @@ public sealed partial class UiSystem
         if (!t.Down || t.Drag == null || t.Event == null) return;
         t.Event.Position = position;
         PointerEvent e = t.Event;
-        DeliverTo<IDragHandler>(t.Drag, h => h.OnDrag(e));
+        DeliverTo<IDragHandler>(t.Drag, e, static (h, e) => h.OnDrag(e));
     }
 
     private void PointerUp(int id, Vector2 position)
@@ -133,11 +143,11 @@ public sealed partial class UiSystem
         SceneObject? press = t.Press;
         if (press != null)
         {
-            DeliverTo<IPointerUpHandler>(press, h => h.OnPointerUp(e));
+            DeliverTo<IPointerUpHandler>(press, e, static (h, e) => h.OnPointerUp(e));
             if (ReferenceEquals(FindHandler<IPointerClickHandler>(over), press))
-                DeliverTo<IPointerClickHandler>(press, h => h.OnPointerClick(e));
+                DeliverTo<IPointerClickHandler>(press, e, static (h, e) => h.OnPointerClick(e));
         }
-        if (t.Drag != null && !ReferenceEquals(t.Drag, press)) DeliverTo<IPointerUpHandler>(t.Drag, h => h.OnPointerUp(e));
+        if (t.Drag != null && !ReferenceEquals(t.Drag, press)) DeliverTo<IPointerUpHandler>(t.Drag, e, static (h, e) => h.OnPointerUp(e));
         t.Press = t.Drag = null;
         t.Event = null;
     }
@@ -168,29 +178,43 @@ public sealed partial class UiSystem
     {
         for (SceneObject? o = from; o != null; o = o.Parent)
         {
-            foreach (Component c in o.Components)
-                if (c is T && c.IsActiveAndEnabled) return o;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return o;
             if (o.GetComponent<Canvas>() != null) break;
         }
         return null;
     }
 
-    private SceneObject? Deliver<T>(SceneObject? from, Action<T> call) where T : class
+    private SceneObject? Deliver<T>(SceneObject? from, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
         SceneObject? target = FindHandler<T>(from);
-        if (target != null) DeliverTo(target, call);
+        if (target != null) DeliverTo(target, e, call);
         return target;
     }
 
-    private void DeliverTo<T>(SceneObject target, Action<T> call) where T : class
+    // The handlers are gathered first, so one that adds or removes components does not disturb the walk.
+    private void DeliverTo<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
-        _handlerScratch.Clear();
-        foreach (Component c in target.Components)
-            if (c is T && c.IsActiveAndEnabled) _handlerScratch.Add(c);
-        foreach (Component c in _handlerScratch.ToArray())
+        if (_deliveryDepth == _handlerLists.Count) _handlerLists.Add(new List<Component>());
+        List<Component> handlers = _handlerLists[_deliveryDepth++];
+        try
         {
-            if (!c.IsActiveAndEnabled) continue;
-            Safe(c, () => call((T)(object)c));
+            var components = target.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) handlers.Add(components[i]);
+            for (int i = 0; i < handlers.Count; i++)
+            {
+                Component c = handlers[i];
+                if (!c.IsActiveAndEnabled) continue;
+                try { call((T)(object)c, e); }
+                catch (Exception ex) { Log.Error($"{c} failed in an interface event: {ex}"); }
+            }
+        }
+        finally
+        {
+            handlers.Clear();
+            _deliveryDepth--;
         }
     }
 

@@ -77,8 +77,10 @@ public sealed partial class UiSystem : EngineSystem
         if (screenSize.X < 1 || screenSize.Y < 1) screenSize = new Vector2(MathF.Max(screenSize.X, 1), MathF.Max(screenSize.Y, 1));
         ScreenSize = screenSize;
         ScaleFactor = CanvasScaling.ScaleFactor(screenSize, CanvasScaling.Reference);
-        foreach (Canvas canvas in Canvases)
+        var canvases = Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            Canvas canvas = canvases[i];
             if (!IsRootCanvas(canvas)) continue;
             LayoutCanvas(canvas);
         }
@@ -92,8 +94,10 @@ public sealed partial class UiSystem : EngineSystem
     {
         TextMeasurer = painter.Measurer;
         var context = new UiDrawContext(painter, this);
-        foreach (Canvas canvas in Canvases)
+        var canvases = Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            Canvas canvas = canvases[i];
             if (!IsRootCanvas(canvas) || !canvas.RectTransform.IsLaidOut) continue;
             DrawNode(canvas.SceneObject, context);
         }
@@ -238,9 +242,10 @@ public sealed partial class UiSystem : EngineSystem
     private bool IsHitByPointer(SceneObject node, SceneObject root, Vector2 point)
     {
         bool onWidget = false;
-        foreach (Component c in node.Components)
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Widget w && w.RaycastTarget && w.IsActiveAndEnabled && w.RectTransform.IsLaidOut && w.ContainsScreenPoint(point))
+            if (components[i] is Widget w && w.RaycastTarget && w.IsActiveAndEnabled && w.RectTransform.IsLaidOut && w.ContainsScreenPoint(point))
             {
                 onWidget = true;
                 break;
@@ -254,8 +259,10 @@ public sealed partial class UiSystem : EngineSystem
     {
         for (SceneObject? o = node; o != null; o = o == root ? null : o.Parent)
         {
-            foreach (Component c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                Component c = components[i];
                 if (c is not IHitFilter filter || !c.Enabled || c.IsDestroyed) continue;
                 bool valid;
                 try { valid = filter.IsHitValid(point); }

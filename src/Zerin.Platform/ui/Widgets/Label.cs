@@ -16,19 +16,42 @@ public sealed class Label : Widget
     private IReadOnlyList<TextRun> _runs = Array.Empty<TextRun>();
     private TextLayoutResult? _layout;
     private (float Size, float Width, ITextMeasurer? Measurer) _layoutKey;
+    // Text set from characters (a clock each frame): kept here and made a string only when something reads it.
+    private char[] _pending = Array.Empty<char>();
+    private int _pendingLength = -1;
 
     public Label() => RaycastTarget = false;
 
     public string Text
     {
-        get => _text;
+        get { Settle(); return _text; }
         set
         {
             value ??= "";
+            _pendingLength = -1;
             if (value == _text) return;
             _text = value;
             Reparse();
         }
+    }
+
+    /// <summary>Sets <see cref="Text"/> from characters without making a string until the text is read, laid out or
+    /// drawn; the same characters again change nothing.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(_pendingLength >= 0 ? _pending.AsSpan(0, _pendingLength) : _text.AsSpan())) return;
+        if (_pending.Length < text.Length) _pending = new char[Math.Max(text.Length, 2 * _pending.Length)];
+        text.CopyTo(_pending);
+        _pendingLength = text.Length;
+        _layout = null;
+    }
+
+    private void Settle()
+    {
+        if (_pendingLength < 0) return;
+        _text = new string(_pending, 0, _pendingLength);
+        _pendingLength = -1;
+        Reparse();
     }
 
     /// <summary>Font size in canvas units (the height of one line is 1.2 of it).</summary>
@@ -47,6 +70,7 @@ public sealed class Label : Widget
         {
             if (_rich == value) return;
             _rich = value;
+            Settle();
             Reparse();
         }
     }
@@ -60,11 +84,12 @@ public sealed class Label : Widget
     }
 
     /// <summary>The text without colour tags, as a player reads it.</summary>
-    public string VisibleText => string.Concat(_runs.Select(r => r.Text));
+    public string VisibleText { get { Settle(); return string.Concat(_runs.Select(r => r.Text)); } }
 
     /// <summary>The text's lines as laid out at the last draw or layout query, in window pixels.</summary>
     public TextLayoutResult Layout(ITextMeasurer measurer)
     {
+        Settle();
         float px = FontSize * RectTransform.PixelScale;
         float width = RectTransform.ScreenRect.Width;
         if (_layout == null || _layoutKey != (px, width, measurer))
@@ -77,6 +102,7 @@ public sealed class Label : Widget
 
     protected internal override void Draw(UiDrawContext context)
     {
+        Settle();
         if (_text.Length == 0) return;
         DrawText(context.Painter, RectTransform.ScreenRect, FontSize * RectTransform.PixelScale, Layout(context.Painter.Measurer), Alignment, Resolve(Color));
     }

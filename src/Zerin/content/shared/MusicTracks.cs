@@ -3,23 +3,26 @@ using Zerin.Platform.Audio;
 namespace Zerin.Content.Shared;
 
 /// <summary>
-/// The game's music, synthesised once per process on first use (clips are immutable, so every engine shares them).
+/// The game's music, synthesised once per process when first played or on a worker once the tracks are handed out
+/// (clips are immutable, so every engine shares them); the start screen plays none, so none holds up its first frame.
 /// Both are seamless loops of sixteen bars: the second half adds a melody and fuller drums to the first, so the
 /// loop does not wear thin within a few minutes. Index 0 is the lobby's, 1 the online arenas'.
 /// </summary>
 public static class MusicTracks
 {
-    private static readonly Lazy<AudioClip> LobbyClip = new(MakeLobby);
-    private static readonly Lazy<AudioClip> ArenaClip = new(MakeArena);
-
     /// <summary>Calm loop for the lobby: 84 beats a minute, D major, about 46 s.</summary>
-    public static AudioClip Lobby => LobbyClip.Value;
+    public static AudioClip Lobby { get; } = AudioClip.Deferred("Music: lobby", MusicScore.SampleRate, MakeLobby);
 
     /// <summary>Driving loop for the arenas: 124 beats a minute, A minor, about 31 s.</summary>
-    public static AudioClip Arena => ArenaClip.Value;
+    public static AudioClip Arena { get; } = AudioClip.Deferred("Music: arena", MusicScore.SampleRate, MakeArena);
 
-    /// <summary>The tracks by index, as the audio manager plays them.</summary>
-    public static AudioClip[] All() => [Lobby, Arena];
+    /// <summary>The tracks by index, as the audio manager plays them; their synthesis starts on a worker.</summary>
+    public static AudioClip[] All()
+    {
+        Lobby.MakeInBackground();
+        Arena.MakeInBackground();
+        return [Lobby, Arena];
+    }
 
     private readonly record struct Note(double Beat, double Beats, int Pitch);
 

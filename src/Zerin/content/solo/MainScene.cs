@@ -74,7 +74,7 @@ public static class MainScene
         BuildVillage(arena);
         BuildRockFields(arena);
         BuildFort(arena);
-        // Baked on first use after the load, once every static collider of the arena stands.
+        // Setting these has the grid baked as the load ends, from every static collider of the arena, not in a frame of play.
         NavigationSystem.Of(engine).Settings = new NavGridSettings
         {
             Area = new Bounds(new Vector3(MinX, -0.5f, MinZ), new Vector3(MaxX, 3f, MaxZ)),

@@ -22,7 +22,7 @@ internal sealed class MessageBackdrop : Component
     public static float HeightFor(string text)
     {
         int lines = 1;
-        foreach (char c in text.TrimEnd('\n')) if (c == '\n') lines++;
+        foreach (char c in text.AsSpan().TrimEnd('\n')) if (c == '\n') lines++;
         return MathF.Max(MinHeight, lines * LineHeight + Padding);
     }
 

@@ -107,6 +107,7 @@ internal sealed class SoloTemplates
             m_TankMask = PhysicsLayers.Mask(GameLayers.Tank),
             m_ExplosionParticles = effect.GetComponent<ParticleEmitter>()!,
             m_ExplosionAudio = effect.GetComponent<AudioSource>()!,
+            ExplosionEffect = ShellExplosionEffect,
         });
     }
 
