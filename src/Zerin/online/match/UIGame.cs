@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zerin.Platform;
+using Zerin.Platform.Input;
 using Zerin.Platform.Net;
 using Zerin.Platform.UI;
 
@@ -29,31 +30,175 @@ public sealed class UIGame : Component, INetworkCallbacks
     public TextInput? inputMsg;
     public MultGameManager? gameManager;
 
-    public void SendMsg(string text, string owner, int team) => throw new NotImplementedException();
+    /// <summary>Deactivates the HUD's joystick, fire and back controls together.</summary>
+    public void ToggleControls(bool state)
+    {
+        controls?.SceneObject.SetActive(state);
+        controlsFire?.SceneObject.SetActive(state);
+        controlsBack?.SceneObject.SetActive(state);
+    }
 
-    public void SetPlayerConnected(string name, int team) => throw new NotImplementedException();
+    protected override void Start()
+    {
+        deathText?.SceneObject.SetActive(false);
+        spawnDelayText?.SceneObject.SetActive(false);
+        gameManager = Engine.FindObjectOfType<MultGameManager>();
+        AudioManager.PlayMusic(1);
+        Refresh();
+    }
 
-    public string GetText() => throw new NotImplementedException();
+    // Enter opens the chat line and, while it is open, sends it (the field itself ends editing on Enter and Escape;
+    // only Enter sends). While it has focus the platform's keyboard map rests, so driving keys type.
+    protected override void Update()
+    {
+        if (inputMsg == null) return;
+        var input = Engine.Input;
+        if (input.WasKeyPressed(Key.Enter) && inputMsg.IsActiveAndEnabled)
+        {
+            if (_chatOpen) SendButton()?.Click();
+            else inputMsg.BeginEdit();
+        }
+        _chatOpen = inputMsg.IsEditing;
+    }
 
-    public void OnTeamSizeChanged(int[] size) => throw new NotImplementedException();
+    private Button? SendButton() =>
+        _sendButton is { IsDestroyed: false } ? _sendButton
+            : _sendButton = Engine.FindObjectOfType<SendMsgButton>()?.GetComponent<Button>();
 
-    public void OnTeamScoreChanged(int[] score) => throw new NotImplementedException();
+    public void SendMsg(string text, string owner, int team) =>
+        Append("<color=#" + Hex(team) + ">" + owner + ": </color>" + text + "\n");
 
-    public void ToggleControls(bool state) => throw new NotImplementedException();
+    public void SetPlayerConnected(string name, int team) =>
+        Append("<color=#" + Hex(team) + ">" + name + " connected</color>\n");
 
-    public void SetDeathText(string playerName, MultGameManager.Team team) => throw new NotImplementedException();
+    public string GetText() => textMsg?.Text ?? _log.ToString();
 
-    public void SetSpawnDelay(float time) => throw new NotImplementedException();
+    // The log keeps its last lines only: a long match must not grow one text for ever.
+    private void Append(string line)
+    {
+        _lines.Enqueue(line);
+        while (_lines.Count > MaxLogLines) _lines.Dequeue();
+        _log.Clear();
+        foreach (var l in _lines) _log.Append(l);
+        if (textMsg != null) textMsg.Text = _log.ToString();
+    }
 
-    public void DisableDeath() => throw new NotImplementedException();
+    private string Hex(int team)
+    {
+        var teams = (gameManager ?? MultGameManager.instance)?.teams;
+        return teams != null && (uint)team < (uint)teams.Length ? teams[team].material.Color.ToHex() : "FFFFFF";
+    }
 
-    public void SetGameOverText(MultGameManager.Team team) => throw new NotImplementedException();
+    private static string Hex(MultGameManager.Team team) => team.material.Color.ToHex();
 
-    public void ShowGameOver() => throw new NotImplementedException();
+    void INetworkCallbacks.OnRoomPropertiesUpdate(PropertyTable changed) => Refresh();
 
-    public void Restart() => throw new NotImplementedException();
+    void INetworkCallbacks.OnJoinedRoom() => Refresh();
 
-    public void Quit() => throw new NotImplementedException();
+    private void Refresh()
+    {
+        if (Network.CurrentRoom is not { } room) return;
+        if (room.GetSize() is { } size) OnTeamSizeChanged(size);
+        if (room.GetScore() is { } score) OnTeamScoreChanged(score);
+    }
 
-    public void Disconnect() => throw new NotImplementedException();
+    public void OnTeamSizeChanged(int[] size)
+    {
+        for (int i = 0; i < size.Length && i < teamSize.Count; i++) teamSize[i].Value = size[i];
+    }
+
+    /// <summary>Rewrites the score labels; a label whose number went up plays its "Animation" state.</summary>
+    public void OnTeamScoreChanged(int[] score)
+    {
+        for (int i = 0; i < score.Length && i < teamScore.Count; i++)
+        {
+            var label = teamScore[i];
+            if (ParseCount(label) < score[i]) PlayAnimation(label);
+            label.Text = score[i].ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Adds one to a counter label (decimal text) and plays its "Animation" state.</summary>
+    public static void Increment(Label counter)
+    {
+        counter.Text = (ParseCount(counter) + 1).ToString(CultureInfo.InvariantCulture);
+        PlayAnimation(counter);
+    }
+
+    private static int ParseCount(Label label) =>
+        int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    private static void PlayAnimation(Label label)
+    {
+        if (label.SceneObject.GetComponent<WidgetAnimator>() is { } animator && animator.HasState("Animation"))
+            animator.Play("Animation");
+    }
+
+    public void SetDeathText(string playerName, MultGameManager.Team team)
+    {
+        ToggleControls(false);
+        if (deathText == null) return;
+        deathText.SceneObject.SetActive(true);
+        deathText.Text = "KILLED BY\n<color=#" + Hex(team) + ">" + playerName + "</color>";
+    }
+
+    /// <summary>Shows the seconds left as a whole number, rounded up (4.2 shows 5).</summary>
+    public void SetSpawnDelay(float time)
+    {
+        if (spawnDelayText == null) return;
+        spawnDelayText.SceneObject.SetActive(true);
+        spawnDelayText.Text = ((int)MathF.Ceiling(time)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void DisableDeath()
+    {
+        ToggleControls(true);
+        foreach (var label in new[] { deathText, spawnDelayText })
+        {
+            if (label == null) continue;
+            label.Text = "";
+            label.SceneObject.SetActive(false);
+        }
+    }
+
+    public void SetGameOverText(MultGameManager.Team team)
+    {
+        ToggleControls(false);
+        if (gameOverText != null) gameOverText.Text = "TEAM <color=#" + Hex(team) + ">" + team.name + "</color> WINS!";
+    }
+
+    public void ShowGameOver()
+    {
+        gameOverText?.SceneObject.SetActive(false);
+        gameOverMenu?.SetActive(true);
+    }
+
+    /// <summary>Back to the lobby: "RestartNow" presses its Play once the lobby has loaded.</summary>
+    public void Restart()
+    {
+        var restart = new SceneObject("RestartNow");
+        restart.DontDestroyOnLoad();
+        restart.AddComponent<UIRestartButton>();
+        Quit();
+    }
+
+    /// <summary>Back to the lobby. The room is left first, so the other clients drop this tank instead of keeping
+    /// it frozen; the connection itself stays.</summary>
+    public void Quit()
+    {
+        if (Network.InRoom) Network.LeaveRoom();
+        if (NetworkManagerCustom.GetInstance() is { } session) Engine.Scenes.Load(session.offlineSceneIndex);
+        else Engine.Scenes.Load(SceneNames.Lobby);
+    }
+
+    public void Disconnect()
+    {
+        if (Network.IsConnected) Network.Disconnect();
+        Quit();
+    }
+
+    private readonly Queue<string> _lines = new();
+    private readonly System.Text.StringBuilder _log = new();
+    private Button? _sendButton;
+    private bool _chatOpen;
 }
