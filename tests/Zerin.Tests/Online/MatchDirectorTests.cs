@@ -16,13 +16,13 @@ public sealed class MatchDirectorTests : IDisposable
 
     public MatchDirectorTests()
     {
-        _host = new HeadlessHost(MatchWorld.BuildList(), new HostOptions { StartScene = SceneNames.Lobby, LogToStandardError = false },
+        _host = new HeadlessHost(DirectorWorld.BuildList(), new HostOptions { StartScene = SceneNames.Lobby, LogToStandardError = false },
             e => e.Log.Written += entry => { if (entry.Level >= LogLevel.Warning && !entry.Message.StartsWith("audio:", StringComparison.Ordinal)) _warnings.Add(entry.Message); });
         SessionWorld.Store(E, "Ada");
         E.Settings.SetInt(PrefsKeys.networkMode, (int)NetworkMode.Offline);
         SessionWorld.Manager.StartMatch((int)NetworkMode.Offline);
-        Step(() => MatchWorld.InArena(E) && SessionWorld.Tanks(E).Count == 1, "the local tank spawning in the arena");
-        Local = MatchWorld.TankOf(E, Network.LocalPlayer!.ActorNumber);
+        Step(() => DirectorWorld.InArena(E) && DirectorWorld.Tanks(E).Count == 1, "the local tank spawning in the arena");
+        Local = DirectorWorld.TankOf(E, Network.LocalPlayer!.ActorNumber);
         Director.localPlayer = Local;
         _host.Step(2);
     }
@@ -30,8 +30,8 @@ public sealed class MatchDirectorTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     private Engine E => _host.Engine;
-    private MultGameManager Director => MatchWorld.Director(E);
-    private UIGame Hud => MatchWorld.Hud(E);
+    private MultGameManager Director => DirectorWorld.Director(E);
+    private UIGame Hud => DirectorWorld.Hud(E);
     private Player Local { get; }
 
     private void Step(Func<bool> condition, string what, int cap = 600) =>
@@ -45,13 +45,9 @@ public sealed class MatchDirectorTests : IDisposable
 
     private bool ControlsShown => Hud.controls!.SceneObject.ActiveSelf && Hud.controlsFire!.SceneObject.ActiveSelf && Hud.controlsBack!.SceneObject.ActiveSelf;
 
-    // The tank dies as the master's death call makes it: one toggle to inactive.
-    private void Die(Player? killer)
-    {
-        Local.killedBy = killer?.SceneObject;
-        Local.RpcRespawn(0);
-        Director.DisplayDeath();
-    }
+    // The tank dies as the master's death call makes it, naming the killer's view (0: none); the owner's copy then
+    // asks the director for the death screen.
+    private void Die(Player? killer) => Local.RpcRespawn((short)(killer?.GetView().ViewId ?? 0));
 
     [Theory]
     [InlineData(new[] { 2, 1, 1, 3 }, 4, 1)]
@@ -123,7 +119,7 @@ public sealed class MatchDirectorTests : IDisposable
     [Fact]
     public void ADeathShowsTheKillerInItsColourCountsItAndCountsDownFiveToOneBeforeOneRespawn()
     {
-        var killer = MatchWorld.Killer(E, "Rex", 2);
+        var killer = DirectorWorld.Killer(E, "Rex", 2);
         _host.Step();
         Die(killer);
         Assert.False(ControlsShown);
@@ -162,7 +158,7 @@ public sealed class MatchDirectorTests : IDisposable
     [Fact]
     public void AMatchDecidedDuringTheCountdownKeepsTheResultUpSendsNoRespawnAndShowsTheMenuThreeSecondsLater()
     {
-        Die(MatchWorld.Killer(E, "Rex", 1));
+        Die(DirectorWorld.Killer(E, "Rex", 1));
         _host.Step(60);
         Director.DisplayGameOver(1);
         Assert.Equal("TEAM <color=#00FF00>Green</color> WINS!", Hud.gameOverText!.Text);
@@ -179,7 +175,7 @@ public sealed class MatchDirectorTests : IDisposable
         Assert.False(Hud.gameOverText.SceneObject.ActiveSelf);
         _host.Step(120);
         Assert.False(Network.IsConnected);
-        Assert.Equal(MatchWorld.Arena, E.Scenes.ActiveScene.Name);
+        Assert.Equal(DirectorWorld.Arena, E.Scenes.ActiveScene.Name);
         Assert.False(Local.SceneObject.ActiveSelf);
         Assert.False(ControlsShown);
     }
@@ -200,7 +196,7 @@ public sealed class MatchDirectorTests : IDisposable
         Assert.Equal(connects, SessionJournal.Of(E).Count("connected"));
         Step(() => SessionJournal.Of(E).Count("connected") > connects, "a new session starting", cap: 5);
         Assert.Null(E.FindObject("RestartNow"));
-        Step(() => MatchWorld.InArena(E), "the new match's arena");
+        Step(() => DirectorWorld.InArena(E), "the new match's arena");
     }
 
     [Fact]

@@ -9,14 +9,14 @@ using Engine = Zerin.Platform.Engine;
 /// <summary>The match HUD on its own, in the test arena without a room.</summary>
 public sealed class MatchHudTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(MatchWorld.BuildList(), new HostOptions { StartScene = MatchWorld.Arena, LogToStandardError = false });
+    private readonly HeadlessHost _host = new(DirectorWorld.BuildList(), new HostOptions { StartScene = DirectorWorld.Arena, LogToStandardError = false });
 
     public MatchHudTests() => _host.Step(2);
 
     public void Dispose() => _host.Dispose();
 
     private Engine E => _host.Engine;
-    private UIGame Hud => MatchWorld.Hud(E);
+    private UIGame Hud => DirectorWorld.Hud(E);
 
     private static int Plays(Label label) =>
         label.SceneObject.GetComponent<WidgetAnimator>()!.PlayCounts.GetValueOrDefault("Animation");
@@ -113,7 +113,7 @@ public sealed class MatchHudTests : IDisposable
     [Fact]
     public void DeathHidesTheControlsAndDisableDeathBringsThemBackWithEmptyHiddenTexts()
     {
-        var team = MatchWorld.Director(E).teams[2];
+        var team = DirectorWorld.Director(E).teams[2];
         Hud.SetDeathText("Rex", team);
         Hud.SetSpawnDelay(3);
         Assert.All(Controls(), c => Assert.False(c.ActiveSelf));
@@ -141,7 +141,7 @@ public sealed class MatchHudTests : IDisposable
         string[] alive = ["Joystick", "FireButton", "ReverseButton"];
         var rects = alive.ToDictionary(p => p, Rect);
         // The death texts take the screen while the controls are hidden.
-        Hud.SetDeathText("Rex", MatchWorld.Director(E).teams[0]);
+        Hud.SetDeathText("Rex", DirectorWorld.Director(E).teams[0]);
         Hud.SetSpawnDelay(5);
         _host.Step(2);
         string[] always =

@@ -20,12 +20,12 @@ public sealed class MatchSessionTests : IDisposable
         var clients = new List<EngineClient>();
         for (int i = 0; i < count; i++)
         {
-            var c = _net.Player("p" + i, build: MatchWorld.BuildList());
+            var c = _net.Player("p" + i, build: DirectorWorld.BuildList());
             c.Do(_ => SessionWorld.Manager.StartMatch((int)NetworkMode.Online));
-            c.WaitFor(e => MatchWorld.InArena(e) && SessionWorld.Tanks(e).Any(t => t.Creator == Network.System.LocalActor), "its own tank in the arena");
+            c.WaitFor(e => DirectorWorld.InArena(e) && DirectorWorld.Tanks(e).Any(t => t.Creator == Network.System.LocalActor), "its own tank in the arena");
             clients.Add(c);
         }
-        foreach (var c in clients) c.WaitFor(e => SessionWorld.Tanks(e).Count == count, $"all {count} tanks");
+        foreach (var c in clients) c.WaitFor(e => DirectorWorld.Tanks(e).Count == count, $"all {count} tanks");
         return clients;
     }
 
@@ -41,13 +41,13 @@ public sealed class MatchSessionTests : IDisposable
         int actor = leaver.Get(_ => Network.LocalPlayer!.ActorNumber);
         leaver.Do(e =>
         {
-            if (button == "hud") MatchWorld.Hud(e).Quit();
+            if (button == "hud") DirectorWorld.Hud(e).Quit();
             else e.FindObjectOfType<TDMUIController>()!.Quit();
         });
 
         foreach (var c in new[] { clients[0], clients[2] })
         {
-            c.WaitFor(e => SessionWorld.Tanks(e).All(t => t.Creator != actor), "the leaver's tank going");
+            c.WaitFor(e => DirectorWorld.Tanks(e).All(t => t.Creator != actor), "the leaver's tank going");
             c.WaitFor(_ => Size() == "1 0 1 0", "\"size\" 1 0 1 0");
         }
         leaver.WaitFor(e => e.Scenes.ActiveScene.Name == lands && !e.Scenes.IsLoadPending, lands);
@@ -60,7 +60,7 @@ public sealed class MatchSessionTests : IDisposable
         var clients = Enter(3);
         clients[0].Do(e =>
         {
-            var director = MatchWorld.Director(e);
+            var director = DirectorWorld.Director(e);
             director.maxScore = 2;
             director.AddScore(ScoreType.Kill, 2);
             director.AddScore(ScoreType.Kill, 2);
@@ -68,16 +68,16 @@ public sealed class MatchSessionTests : IDisposable
         // As the winning kill's "RpcGameOver" does on each client once it arrives.
         foreach (var c in clients)
         {
-            c.Do(e => MatchWorld.Director(e).maxScore = 2);
-            c.WaitFor(e => MatchWorld.Director(e).IsGameOver(), "the score limit reaching this client");
-            c.Do(e => MatchWorld.Director(e).DisplayGameOver(2));
+            c.Do(e => DirectorWorld.Director(e).maxScore = 2);
+            c.WaitFor(e => DirectorWorld.Director(e).IsGameOver(), "the score limit reaching this client");
+            c.Do(e => DirectorWorld.Director(e).DisplayGameOver(2));
         }
-        Assert.All(clients, c => Assert.Equal("TEAM <color=#0000FF>Blue</color> WINS!", c.Get(e => MatchWorld.Hud(e).gameOverText!.Text)));
+        Assert.All(clients, c => Assert.Equal("TEAM <color=#0000FF>Blue</color> WINS!", c.Get(e => DirectorWorld.Hud(e).gameOverText!.Text)));
 
-        foreach (var c in clients) c.WaitFor(e => MatchWorld.Hud(e).gameOverMenu!.ActiveSelf, "the game-over menu", cap: 3 * 60 + 5);
+        foreach (var c in clients) c.WaitFor(e => DirectorWorld.Hud(e).gameOverMenu!.ActiveSelf, "the game-over menu", cap: 3 * 60 + 5);
         foreach (var c in clients) c.WaitFor(_ => !Network.IsConnected, "the disconnect");
         _net.RunFrames(60);
-        Assert.All(clients, c => Assert.Equal(MatchWorld.Arena, c.Get(e => e.Scenes.ActiveScene.Name)));
-        Assert.All(clients, c => Assert.True(c.Get(e => MatchWorld.Hud(e).gameOverMenu!.ActiveSelf)));
+        Assert.All(clients, c => Assert.Equal(DirectorWorld.Arena, c.Get(e => e.Scenes.ActiveScene.Name)));
+        Assert.All(clients, c => Assert.True(c.Get(e => DirectorWorld.Hud(e).gameOverMenu!.ActiveSelf)));
     }
 }

@@ -14,7 +14,7 @@ using Engine = Zerin.Platform.Engine;
 /// A bare team-deathmatch arena with the match director and HUD of <see cref="MatchHud"/>: four teams in pure
 /// colours, each spawn with a 6 × 6 box as its respawn area, nothing else.
 /// </summary>
-public static class MatchWorld
+public static class DirectorWorld
 {
     public const string Arena = "TDM_Test";
 
@@ -67,9 +67,15 @@ public static class MatchWorld
     /// client only: every client that should hear its calls adds it too).</summary>
     public static Player TankOf(Engine e, int actor)
     {
-        var tank = SessionWorld.Tanks(e).First(t => t.Creator == actor).Tank;
+        var tank = Tanks(e).First(t => t.Creator == actor).Tank;
         return tank.GetComponent<Player>() ?? tank.AddComponent<Player>();
     }
+
+    /// <summary>The networked tanks in the active scene (whatever component makes them tanks), by creator.</summary>
+    public static List<(int Creator, SceneObject Tank)> Tanks(Engine e) =>
+        e.FindObjectsOfType<NetworkIdentity>(includeInactive: true)
+            .Where(i => i.GetComponent<INetworkedTank>() != null && i.GetComponent<BotStandIn>() == null)
+            .Select(i => (i.CreatorActor, i.SceneObject)).OrderBy(t => t.CreatorActor).ToList();
 
     /// <summary>A bot tank (offline, it keeps its own name and team) standing in for a killer.</summary>
     public static Player Killer(Engine e, string name, int team, int viewId = 500)
