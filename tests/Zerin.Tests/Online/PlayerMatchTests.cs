@@ -237,4 +237,31 @@ public sealed class PlayerMatchTests : IDisposable
         Assert.Equal(health, State(shooter, targetActor).Health);
         Assert.DoesNotContain(clients.SelectMany(c => c.LogLines), l => l.Contains("refus", StringComparison.OrdinalIgnoreCase));
     }
+
+    [Fact]
+    public void ChatLinesReachEveryClientWithTheSendersNameAndTeamAndTheMasterAnnouncesEachTank()
+    {
+        var clients = Match(2, MatchWorld.Build());
+        var sender = clients[1];
+        foreach (var text in new[] { "hello", "" })
+        {
+            sender.Do(_ =>
+            {
+                var ui = MultGameManager.GetInstance()!.ui!;
+                ui.inputMsg!.Text = text;
+                ClickSend(ui);
+            });
+            Assert.Equal("", sender.Get(_ => MultGameManager.GetInstance()!.ui!.inputMsg!.Text));
+        }
+        _net.RunFrames(10);
+        foreach (var c in clients)
+        {
+            var lines = c.Get(_ => MultGameManager.GetInstance()!.ui!.lines.ToList());
+            Assert.Contains("connected p1:1", lines);
+            Assert.Equal(["p1:1:hello", "p1:1:"], lines.Where(l => l.StartsWith("p1:", StringComparison.Ordinal)));
+        }
+    }
+
+    private static void ClickSend(UIGame ui) =>
+        ui.Engine.FindObjectOfType<SendMsgButton>()!.GetComponent<Button>()!.Click();
 }
