@@ -123,7 +123,7 @@ public static class SessionWorld
 
     /// <summary>The networked tanks in the active scene, by creator.</summary>
     public static List<(int Creator, SceneObject Tank)> Tanks(Engine e) =>
-        e.FindObjectsOfType<StandInTank>(includeInactive: true)
+        e.FindObjectsOfType<Player>(includeInactive: true)
             .Select(t => (t.Identity!.CreatorActor, t.SceneObject)).OrderBy(t => t.CreatorActor).ToList();
 
     public static bool InArena(Engine e) => e.FindObjectOfType<ArenaTeams>() != null && !e.Scenes.IsLoadPending;
