@@ -132,4 +132,36 @@ public sealed class PlayerTests : IDisposable
         Assert.True(_host.StepUntil(() => Shots() == 2, 30), "the released shot never left");
         Assert.True(_host.Engine.Time.Time > first);
     }
+
+    [Theory]
+    [InlineData(100, 0, 0f, 1f)]
+    [InlineData(50, 20, 0.5f, 0.5f)]
+    [InlineData(0, 50, 1f, 0f)]
+    public void BarsFollowTheOwnersPropertiesWithTheHealthFillFromRedToGreenAndACyanShield(int health, int shield, float red, float green)
+    {
+        _tank.GetView().SetHealth(health);
+        _tank.GetView().SetShield(shield);
+        _host.Step(2);
+        Assert.Equal((float)health, _tank.healthSlider.Value);
+        Assert.Equal((float)shield, _tank.shieldSlider.Value);
+        Assert.Equal(new Color(red, green, 0, 1), _tank.m_FillImage.Color);
+        Assert.Equal(new Color(0, 1, 1, 1), _tank.m_FillImageSH.Color);
+    }
+
+    [Fact]
+    public void EngineSwitchesClipsOnlyAtAStandDriveTransitionWithAPitchInItsRange()
+    {
+        var audio = _tank.m_MovementAudio;
+        Assert.Same(_tank.m_EngineIdling, audio.Clip);
+        Stick(0.3f, 0.9f);
+        Physics();
+        Assert.Same(_tank.m_EngineDriving, audio.Clip);
+        Assert.InRange(audio.Pitch, _tank.m_OriginalPitch - 0.2f, _tank.m_OriginalPitch + 0.2f);
+        float pitch = audio.Pitch;
+        Physics(5);
+        Assert.Equal(pitch, audio.Pitch);
+        Stick(0.05f, 0f);
+        Physics();
+        Assert.Same(_tank.m_EngineIdling, audio.Clip);
+    }
 }
