@@ -149,6 +149,19 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
+    public void ShotFliesOnThroughATriggerVolumeSuchAsASpawnArea()
+    {
+        var area = new SceneObject("SpawnArea");
+        area.Transform.Position = new Vector3(0, 1, 4);
+        var box = area.AddComponent<BoxCollider>();
+        box.Size = new Vector3(6, 2, 3);
+        box.IsTrigger = true;
+        _host.Step(2);
+        var (_, seconds, _) = Fly(Fire(new Vector3(0, 1, 0), Vector3.UnitZ, 10), 0);
+        Assert.InRange(seconds, 1.98f, 2.04f);
+    }
+
+    [Fact]
     public void ShotPassesThroughItsShooterAndTeammatesAndSparesThemAtTheImpact()
     {
         var shooter = Tank(new Vector3(0, 0, 0));

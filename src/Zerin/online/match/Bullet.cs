@@ -67,7 +67,8 @@ public sealed class Bullet : NetworkBehaviour, ITriggerEnterHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!SceneObject.ActiveInHierarchy) return;
+        // Trigger volumes (spawn areas, zones) are not surfaces: a shot flies through them.
+        if (!SceneObject.ActiveInHierarchy || other.IsTrigger) return;
         var target = other.SceneObject.GetComponentInParent<Player>();
         if (target != null)
         {
