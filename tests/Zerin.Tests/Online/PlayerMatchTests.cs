@@ -125,6 +125,8 @@ public sealed class PlayerMatchTests : IDisposable
         var (master, killer, victim) = (clients[0], clients[1], clients[2]);
         int victimActor = MatchWorld.Actor(victim), killerActor = MatchWorld.Actor(killer);
         int team = victim.Get(_ => Network.LocalPlayer!.GetTeam());
+        var deathPlace = new Vector3(0, 0, 0);
+        Place(victim, deathPlace, 0);
         // Two lethal hits in one step: the second finds the tank dead already.
         Hit(master, victimActor, killerActor, 200, 200);
         foreach (var c in clients) c.WaitFor(e => !MatchWorld.TankOf(e, victimActor)!.SceneObject.ActiveSelf, "the victim down");
@@ -137,6 +139,16 @@ public sealed class PlayerMatchTests : IDisposable
             return MatchWorld.Own(e)!.SceneObject.ActiveSelf;
         }, "the victim back after its countdown", 400);
         Assert.Equal([5, 4, 3, 2, 1], counts);
+        // The other copies show the return at once: never gliding across the arena from where the tank died.
+        var seen = new List<Vector3>();
+        foreach (var c in new[] { master, killer })
+            c.WaitFor(e =>
+            {
+                var t = MatchWorld.TankOf(e, victimActor)!;
+                if (t.SceneObject.ActiveSelf) seen.Add(t.Transform.Position);
+                return t.SceneObject.ActiveSelf && MatchWorld.InBox(t.Transform.Position, team);
+            }, "the victim back in its box", 120);
+        Assert.All(seen, p => Assert.True(MatchWorld.InBox(p, team) || Vectors.Flat(p - deathPlace).Length() < 1f, $"the victim shown at {p}"));
         _net.RunFrames(30);
 
         Assert.Equal("1", killer.Get(_ => MultGameManager.GetInstance()!.ui!.killCounter[0].Text));
