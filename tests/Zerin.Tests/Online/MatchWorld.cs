@@ -42,6 +42,10 @@ public static class MatchWorld
         ground.Transform.Position = new Vector3(0, -1, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(120, 2, 120);
 
+        var spawner = new SceneObject("Spawner", e);
+        spawner.AddComponent<NetworkIdentity>().ViewId = SessionWorld.SpawnerView;
+        spawner.AddComponent<SpawnerStandIn>();
+
         var director = new SceneObject("Director", e).AddComponent<MultGameManager>();
         director.maxScore = maxScore;
         director.friendlyFire = friendlyFire;

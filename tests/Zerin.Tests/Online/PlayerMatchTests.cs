@@ -276,4 +276,24 @@ public sealed class PlayerMatchTests : IDisposable
 
     private static void ClickSend(UIGame ui) =>
         ui.Engine.FindObjectOfType<SendMsgButton>()!.GetComponent<Button>()!.Click();
+
+    [Fact]
+    public void DeathDropsACarriedFlagWhereTheTankStoodForEveryoneAndForLaterJoiners()
+    {
+        var build = MatchWorld.Build();
+        var clients = Match(2, build);
+        int victim = MatchWorld.Actor(clients[1]);
+        Place(clients[1], new Vector3(4, 0, 6), 0);
+        clients[0].Do(e => MatchWorld.TankOf(e, victim)!.SceneObject.CreateChild("Flag").AddComponent<CarriedFlagStandIn>());
+        Hit(clients[0], victim, MatchWorld.Actor(clients[0]), 150);
+        _net.RunFrames(20);
+        var late = MatchWorld.Join(_net, "late", build);
+        _net.RunFrames(20);
+        foreach (var c in clients.Append(late))
+        {
+            var drops = c.Get(e => SessionJournal.Of(e).Lines.Where(l => l.StartsWith("Drop", StringComparison.Ordinal)).ToList());
+            // The tank rests on the ground a hair below its spawn height: x and z are what place the flag.
+            Assert.Matches(@"^Drop 4,-?0(\.\d)?,6$", Assert.Single(drops));
+        }
+    }
 }
