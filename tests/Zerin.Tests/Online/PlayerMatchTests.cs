@@ -213,14 +213,16 @@ public sealed class PlayerMatchTests : IDisposable
         var clients = Match(3, MatchWorld.Build(maxScore: 2));
         int master = MatchWorld.Actor(clients[0]), killer = MatchWorld.Actor(clients[1]), waiting = MatchWorld.Actor(clients[2]);
         Hit(clients[0], waiting, killer, 150);
-        _net.RunFrames(60);
+        // Its return falls due 2 s after the match is decided: before the result gives way to the menu (3 s).
+        _net.RunFrames(180);
         Hit(clients[0], master, killer, 150);
         foreach (var c in clients) c.WaitFor(_ => MultGameManager.GetInstance()!.ui!.gameOverTeam == "Team1", "the winner shown");
-        _net.RunFrames(60 * 7);
+        _net.RunFrames(150);
         foreach (var c in clients)
         {
             Assert.False(State(c, waiting).Alive, $"{c.Name}: the waiting tank came back after the match was decided");
             Assert.True(State(c, master).Alive, $"{c.Name}: the last victim stays active");
+            Assert.False(c.Get(_ => Network.CurrentRoom!.IsOpen), $"{c.Name}: the decided room is still open to newcomers");
         }
     }
 
