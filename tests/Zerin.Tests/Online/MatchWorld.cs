@@ -63,16 +63,30 @@ public static class MatchWorld
 
         var canvas = Ui.CreateCanvas("Hud");
         var hud = canvas.SceneObject.AddComponent<UIGame>();
+        hud.gameManager = director;
         hud.killCounter = [Ui.CreateLabel(canvas, "Kills", "0"), Ui.CreateLabel(canvas, "Deaths", "0")];
+        for (int i = 0; i < 4; i++)
+        {
+            hud.teamSize.Add(Ui.CreateSlider(canvas, "Size" + i, 0, 4));
+            hud.teamScore.Add(Ui.CreateLabel(canvas, "Score" + i, "0"));
+        }
+        hud.deathText = Ui.CreateLabel(canvas, "Death", "");
+        hud.spawnDelayText = Ui.CreateLabel(canvas, "SpawnDelay", "");
+        hud.gameOverText = Ui.CreateLabel(canvas, "GameOver", "");
+        hud.textMsg = Ui.CreateLabel(canvas, "Log", "");
+        hud.textMsg.RichTextEnabled = true;
         hud.inputMsg = Ui.CreateTextInput(canvas, "Chat");
         hud.gameOverMenu = Ui.CreatePanel(canvas, "GameOverMenu").SceneObject;
         hud.gameOverMenu.SetActive(false);
         director.ui = hud;
         Ui.CreateButton(canvas, "Send", "Send").SceneObject.AddComponent<SendMsgButton>();
-        Ui.CreateJoystick(canvas, "Joystick");
-        Ui.CreateButton(canvas, "Fire", "Fire").SceneObject.AddComponent<Joybutton>();
-        Ui.CreateButton(canvas, "Back", "Back").SceneObject.AddComponent<BackButton>();
+        hud.controls = Ui.CreateJoystick(canvas, "Joystick");
+        hud.controlsFire = Ui.CreateButton(canvas, "Fire", "Fire").SceneObject.AddComponent<Joybutton>();
+        hud.controlsBack = Ui.CreateButton(canvas, "Back", "Back").SceneObject.AddComponent<BackButton>();
     }
+
+    /// <summary>The HUD's texts as a player reads them (colour tags left out).</summary>
+    public static UIGame Hud => MultGameManager.GetInstance()!.ui!;
 
     /// <summary>A client in the lobby of <paramref name="build"/>, its name and choices stored.</summary>
     public static EngineClient Join(NetHarness net, string name, BuildList build)

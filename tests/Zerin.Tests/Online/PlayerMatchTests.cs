@@ -130,15 +130,14 @@ public sealed class PlayerMatchTests : IDisposable
         // Two lethal hits in one step: the second finds the tank dead already.
         Hit(master, victimActor, killerActor, 200, 200);
         foreach (var c in clients) c.WaitFor(e => !MatchWorld.TankOf(e, victimActor)!.SceneObject.ActiveSelf, "the victim down");
-        var counts = new List<int>();
+        var counts = new List<string>();
         victim.WaitFor(e =>
         {
-            var ui = MultGameManager.GetInstance()!.ui!;
-            if (ui.spawnDelay > 0 && (counts.Count == 0 || counts[^1] != (int)MathF.Ceiling(ui.spawnDelay)))
-                counts.Add((int)MathF.Ceiling(ui.spawnDelay));
+            string shown = MatchWorld.Hud.spawnDelayText!.Text;
+            if (MatchWorld.Hud.spawnDelayText.SceneObject.ActiveInHierarchy && shown != "" && (counts.Count == 0 || counts[^1] != shown)) counts.Add(shown);
             return MatchWorld.Own(e)!.SceneObject.ActiveSelf;
         }, "the victim back after its countdown", 400);
-        Assert.Equal([5, 4, 3, 2, 1], counts);
+        Assert.Equal(["5", "4", "3", "2", "1"], counts);
         // The other copies show the return at once: never gliding across the arena from where the tank died.
         var seen = new List<Vector3>();
         foreach (var c in new[] { master, killer })
@@ -216,7 +215,7 @@ public sealed class PlayerMatchTests : IDisposable
         // Its return falls due 2 s after the match is decided: before the result gives way to the menu (3 s).
         _net.RunFrames(180);
         Hit(clients[0], master, killer, 150);
-        foreach (var c in clients) c.WaitFor(_ => MultGameManager.GetInstance()!.ui!.gameOverTeam == "Team1", "the winner shown");
+        foreach (var c in clients) c.WaitFor(_ => MatchWorld.Hud.gameOverText!.VisibleText == "TEAM Team1 WINS!", "the winner shown");
         _net.RunFrames(150);
         foreach (var c in clients)
         {
@@ -270,9 +269,10 @@ public sealed class PlayerMatchTests : IDisposable
         _net.RunFrames(10);
         foreach (var c in clients)
         {
-            var lines = c.Get(_ => MultGameManager.GetInstance()!.ui!.lines.ToList());
-            Assert.Contains("connected p1:1", lines);
-            Assert.Equal(["p1:1:hello", "p1:1:"], lines.Where(l => l.StartsWith("p1:", StringComparison.Ordinal)));
+            var lines = c.Get(_ => MatchWorld.Hud.textMsg!.VisibleText.Split('\n').ToList());
+            // Each tank is announced once, to those in the room when it was made: p1 came after p0's tank.
+            Assert.Equal(c == clients[0] ? ["p0 connected", "p1 connected"] : ["p1 connected"], lines.Where(l => l.EndsWith(" connected", StringComparison.Ordinal)));
+            Assert.Equal(["p1: hello", "p1: "], lines.Where(l => l.StartsWith("p1:", StringComparison.Ordinal)));
         }
     }
 

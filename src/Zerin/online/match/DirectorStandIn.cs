@@ -112,26 +112,50 @@ public sealed class MultGameManager : Component, IMatchDirector
 
 public sealed class UIGame : Component
 {
+    public Joystick? controls;
+    public Joybutton? controlsFire;
+    public BackButton? controlsBack;
+    public List<Slider> teamSize = new();
+    public List<Label> teamScore = new();
     public Label[] killCounter = [];
+    public Label? deathText;
+    public Label? spawnDelayText;
+    public Label? gameOverText;
     public SceneObject? gameOverMenu;
+    public Label? textMsg;
     public TextInput? inputMsg;
-    public readonly List<string> lines = new();
-    public float spawnDelay;
-    public string gameOverTeam = "";
+    public MultGameManager? gameManager;
 
-    public void SendMsg(string text, string owner, int team) => lines.Add($"{owner}:{team}:{text}");
+    public void SendMsg(string text, string owner, int team) => Log($"{Tag(team)}{owner}: </color>{text}\n");
 
-    public void SetPlayerConnected(string name, int team) => lines.Add($"connected {name}:{team}");
+    public void SetPlayerConnected(string name, int team) => Log($"{Tag(team)}{name} connected</color>\n");
 
     public void SetDeathText(string playerName, MultGameManager.Team team) { }
 
-    public void SetSpawnDelay(float time) => spawnDelay = time;
+    public void SetSpawnDelay(float time)
+    {
+        if (spawnDelayText != null) spawnDelayText.Text = ((int)MathF.Ceiling(time)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
-    public void DisableDeath() => spawnDelay = 0;
+    public void DisableDeath()
+    {
+        if (spawnDelayText != null) spawnDelayText.Text = "";
+    }
 
-    public void SetGameOverText(MultGameManager.Team team) => gameOverTeam = team.name;
+    public void SetGameOverText(MultGameManager.Team team)
+    {
+        if (gameOverText != null) gameOverText.Text = $"TEAM <color=#{team.material.Color.ToHex()}>{team.name}</color> WINS!";
+    }
 
     public void ShowGameOver() { }
+
+    private static string Tag(int team) =>
+        MultGameManager.GetInstance() is { } d && (uint)team < (uint)d.teams.Length ? $"<color=#{d.teams[team].material.Color.ToHex()}>" : "<color=#FFFFFF>";
+
+    private void Log(string line)
+    {
+        if (textMsg != null) textMsg.Text += line;
+    }
 }
 
 public sealed class SendMsgButton : Component;
