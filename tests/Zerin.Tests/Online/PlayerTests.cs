@@ -164,4 +164,22 @@ public sealed class PlayerTests : IDisposable
         Physics();
         Assert.Same(_tank.m_EngineIdling, audio.Clip);
     }
+
+    [Fact]
+    public void BotTankOfflineIsNeverDrivenByTheLocalControls()
+    {
+        var templates = new MatchTemplates();
+        var bot = templates.Tank("Bot", new TankDesign(TankModels.Bot, templates.TankExplosion))
+            .Instantiate(_host.Engine, new Vector3(10, 0, 0), Quaternion.Identity).GetComponent<Player>()!;
+        bot.SceneObject.AddComponent<BotStandIn>();
+        _host.Step(3);
+        Assert.False(bot.IsLocalPlayers);
+        Assert.True(_tank.IsLocalPlayers);
+        bot.m_TurnInputValue1 = 0.3f;
+        bot.m_MovementInputValue1 = 0.9f;
+        _fire.Pressed = true;
+        Physics(10);
+        Assert.True(Vector3.Distance(new Vector3(10, 0, 0), Vectors.Flat(bot.Transform.Position)) < 0.01f, $"the bot drove to {bot.Transform.Position}");
+        Assert.True(bot.m_Fired == false && bot.nextFire == 0, "the bot's gun answered the fire button");
+    }
 }

@@ -112,7 +112,7 @@ public sealed class Bullet : NetworkBehaviour, ITriggerEnterHandler
                 _targets.Add(p);
             }
         }
-        foreach (var p in _targets) p.TakeDamage(this, CalculateDamage(p.m_Body.Position));
+        foreach (var p in _targets) p.TakeDamage(this, CalculateDamage(p.m_Body != null ? p.m_Body.Position : p.Transform.Position));
         _targets.Clear();
     }
 

@@ -87,18 +87,22 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         view.SetShield(0);
     }
 
+    // Every configured part may be missing (a bare tank in a tool or a test): the tank then skips what needs it.
     protected override void OnEnable()
     {
-        m_Body.IsKinematic = false;
+        if (m_Body != null) m_Body.IsKinematic = false;
         back = false;
         m_MovementInputValue1 = 0;
         m_TurnInputValue1 = 0;
         m_CurrentLaunchForce = m_MinLaunchForce;
-        m_AimSlider.Value = m_MinLaunchForce;
+        if (m_AimSlider != null) m_AimSlider.Value = m_MinLaunchForce;
         begin = true;
     }
 
-    protected override void OnDisable() => m_Body.IsKinematic = true;
+    protected override void OnDisable()
+    {
+        if (m_Body != null) m_Body.IsKinematic = true;
+    }
 
     protected override void Start()
     {
@@ -108,15 +112,15 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
             var material = director.teams[view.GetTeam()].material;
             foreach (var r in renderers) r.SharedMaterial = material;
         }
-        label.Text = view.GetName();
+        if (label != null) label.Text = view.GetName();
         OnHealthChange(view.GetHealth());
         OnShieldChange(view.GetShield());
-        if (!view.IsMine) return;
+        if (!IsLocalPlayers) return;
         if (sendMsg?.GetComponent<Button>() is { } send) send.OnClick.AddListener(SendMsg);
         if (Director is { } d) d.localPlayer = this;
         m_CameraControl = Engine.FindObjectOfType<CameraControl>()!;
         if (m_CameraControl != null) m_CameraControl.m_Targets = [SceneObject];
-        m_OriginalPitch = m_MovementAudio.Pitch;
+        m_OriginalPitch = m_MovementAudio?.Pitch ?? 1f;
         joystick = Engine.FindObjectOfType<Joystick>(includeInactive: true)!;
         backButton = Engine.FindObjectOfType<BackButton>(includeInactive: true)!;
         joybutton = Engine.FindObjectOfType<Joybutton>(includeInactive: true)!;
@@ -129,8 +133,8 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         var view = GetView();
         OnHealthChange(view.GetHealth());
         OnShieldChange(view.GetShield());
-        if (!view.IsMine) return;
-        m_AimSlider.Value = m_MinLaunchForce;
+        if (!IsLocalPlayers) return;
+        if (m_AimSlider != null) m_AimSlider.Value = m_MinLaunchForce;
         bool pressed = joybutton != null && joybutton.Pressed;
         bool hold = joybutton != null && joybutton.Hold;
         if (m_CurrentLaunchForce >= m_MaxLaunchForce && !m_Fired)
@@ -147,7 +151,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         else if (hold && !m_Fired)
         {
             m_CurrentLaunchForce += fireRate * Time.DeltaTime;
-            m_AimSlider.Value = m_CurrentLaunchForce;
+            if (m_AimSlider != null) m_AimSlider.Value = m_CurrentLaunchForce;
         }
         else if (!pressed && !hold && !m_Fired && !begin)
         {
@@ -157,7 +161,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
 
     protected override void FixedUpdate()
     {
-        if (!GetView().IsMine) return;
+        if (!IsLocalPlayers || m_Body == null || shotPos == null) return;
         if (joystick != null)
         {
             m_MovementInputValue1 = joystick.Vertical;
@@ -216,6 +220,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
 
     public void EngineAudio()
     {
+        if (m_MovementAudio == null) return;
         bool standing = MathF.Abs(m_MovementInputValue1) < 0.1f && MathF.Abs(m_TurnInputValue1) < 0.1f;
         if (standing && m_MovementAudio.Clip == m_EngineDriving) SwitchEngineClip(m_EngineIdling);
         else if (!standing && m_MovementAudio.Clip == m_EngineIdling) SwitchEngineClip(m_EngineDriving);
@@ -230,14 +235,14 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
 
     public void OnHealthChange(double value)
     {
-        healthSlider.Value = (float)value;
-        m_FillImage.Color = Color.Lerp(m_ZeroHealthColor, m_FullHealthColor, Math.Clamp((float)value / maxHealth, 0f, 1f));
+        if (healthSlider != null) healthSlider.Value = (float)value;
+        if (m_FillImage != null) m_FillImage.Color = Color.Lerp(m_ZeroHealthColor, m_FullHealthColor, Math.Clamp((float)value / maxHealth, 0f, 1f));
     }
 
     public void OnShieldChange(double value)
     {
-        shieldSlider.Value = (float)value;
-        m_FillImageSH.Color = ShieldColor;
+        if (shieldSlider != null) shieldSlider.Value = (float)value;
+        if (m_FillImageSH != null) m_FillImageSH.Color = ShieldColor;
     }
 
     public override void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed)
@@ -266,7 +271,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
 
     public void Shoot()
     {
-        if (!(Time.Time > nextFire)) return;
+        if (!(Time.Time > nextFire) || shotPos == null) return;
         nextFire = Time.Time + m_MaxChargeTime;
         var muzzle = shotPos.Transform.Position;
         short[] position = [unchecked((short)(int)(muzzle.X * 10)), unchecked((short)(int)(muzzle.Z * 10))];
@@ -281,7 +286,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         var view = GetView();
         int b = view.GetBullet();
         if ((uint)b >= (uint)bullets.Length) b = 0;
-        if (bullets.Length == 0 || position.Length < 2) return;
+        if (bullets.Length == 0 || position.Length < 2 || shotPos == null) return;
         var start = shotPos.Transform.Position;
         var target = new Vector3(position[0] / 10f, start.Y, position[1] / 10f);
         var spawnPoint = start + 0.6f * (target - start);
@@ -296,6 +301,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
 
     public void RpcOnShot()
     {
+        if (shotPos == null) return;
         var muzzle = shotPos.Transform.Position;
         if (shotFX != null) PoolManager.Spawn(shotFX, muzzle, Quaternion.Identity);
         if (shotClip != null) AudioManager.Play3D(shotClip, muzzle, 0.1f);
@@ -377,7 +383,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         }
         if (Network.IsMasterClient && director != null && GetComponent<TransformSync>() is { } sync)
             sync.OnSerializeState(StateStream.ForReading(director.GetSpawnPosition(view.GetTeam()), Vector3.Zero, Quaternion.Identity), default);
-        if (!view.IsMine) return;
+        if (!IsLocalPlayers) return;
         if (alive) ResetPosition();
         else director?.DisplayDeath();
     }
@@ -394,8 +400,11 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     public void ResetPosition()
     {
         if (Director is { } director) Transform.Position = director.GetSpawnPosition(GetView().GetTeam());
-        m_Body.Velocity = Vector3.Zero;
-        m_Body.AngularVelocity = Vector3.Zero;
+        if (m_Body != null)
+        {
+            m_Body.Velocity = Vector3.Zero;
+            m_Body.AngularVelocity = Vector3.Zero;
+        }
         Transform.Rotation = Quaternion.Identity;
         begin = true;
         m_Fired = true;
@@ -410,6 +419,12 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         counter.Text = ((int.TryParse(counter.Text, out int n) ? n : 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         counter.GetComponent<WidgetAnimator>()?.Play("Animation");
     }
+
+    /// <summary>
+    /// This client drives the tank: its identity is mine and it is no bot (offline every identity is mine, and a bot
+    /// is never the local player).
+    /// </summary>
+    public bool IsLocalPlayers => GetView().IsMine && GetComponent<IBotTank>() == null;
 
     private static MultGameManager? Director => MultGameManager.GetInstance();
 }
