@@ -47,14 +47,14 @@ public sealed class ArenaTests : IDisposable
     {
         var e = Load(arena);
         Assert.Empty(_problems);
-        var teams = e.FindObjectOfType<ArenaTeams>()!;
+        var teams = SessionWorld.TeamsOf(e);
         Assert.Equal(4, teams.spawns.Count);
         Assert.Equal(4, teams.colors.Distinct().Count());
         Assert.Equal(4, teams.names.Where(n => n.Length > 0).Distinct().Count());
         for (int i = 0; i < 4; i++)
         {
             var spawn = teams.spawns[i];
-            Assert.Same(spawn, teams.GetTeamSpawn(i));
+            Assert.Same(spawn, e.FindObjectOfType<MultGameManager>()!.GetTeamSpawn(i));
             var box = spawn.GetComponent<BoxCollider>();
             Assert.True(box is { IsTrigger: true }, $"team {i}'s spawn has no trigger box");
             var b = SpawnBox(spawn);
@@ -76,7 +76,7 @@ public sealed class ArenaTests : IDisposable
     public void EverySpawnBoxIsClearOfSolidsAndAllWalkableAndEverySpawnReachesEveryOther(string arena)
     {
         var e = Load(arena);
-        var teams = e.FindObjectOfType<ArenaTeams>()!;
+        var teams = SessionWorld.TeamsOf(e);
         var grid = NavigationSystem.Of(e).Grid;
         var solids = e.FindObjectsOfType<Collider>().Where(c => !c.IsTrigger && c.AttachedRigidBody == null).ToList();
         Assert.NotEmpty(solids);
@@ -126,7 +126,7 @@ public sealed class ArenaTests : IDisposable
         var (cx, cz) = grid.CellOf(new Vector3(x, 0, z));
         Assert.True(grid.IsWalkable(cx, cz), $"the terrace top at {x}, {z} is not walkable");
         Assert.InRange(grid.HeightAt(cx, cz), 1f, 2f);
-        var spawn = e.FindObjectOfType<ArenaTeams>()!.spawns[0].Transform.Position;
+        var spawn = SessionWorld.TeamsOf(e).spawns[0].Transform.Position;
         var (sx, sz) = grid.CellOf(spawn);
         Assert.Equal(grid.RegionAt(sx, sz), grid.RegionAt(cx, cz));
     }

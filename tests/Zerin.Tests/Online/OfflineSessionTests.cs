@@ -50,7 +50,7 @@ public sealed class OfflineSessionTests : IDisposable
         var (creator, body) = SessionWorld.Tanks(E)[0];
         Assert.Equal(Network.LocalPlayer!.ActorNumber, creator);
         Assert.Equal(OnlineTanks.Choices[tank].TemplateName, body.Name);
-        var spawn = E.FindObjectOfType<ArenaTeams>()!.spawns[0].Transform;
+        var spawn = SessionWorld.TeamsOf(E).spawns[0].Transform;
         Assert.Equal(spawn.Position, body.Transform.Position);
         Assert.Equal(spawn.Rotation, body.Transform.Rotation);
         Assert.Empty(_warnings);

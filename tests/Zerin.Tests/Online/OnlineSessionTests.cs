@@ -70,10 +70,10 @@ public sealed class OnlineSessionTests : IDisposable
         {
             Assert.Equal(i, clients[i].Get(_ => Network.LocalPlayer!.GetTeam()));
             clients[i].WaitFor(_ => Text(Network.CurrentRoom!.GetSize()) == expectedSize, $"\"size\" {expectedSize}");
-            // Everyone sees each tank at the spawn point of its owner's team.
+            // Everyone sees each tank at the spawn point of its owner's team (its body settles onto the ground).
             var tanks = clients[i].Get(e => SessionWorld.Tanks(e).Select(t => (t.Creator, t.Tank.Transform.Position)).ToList());
-            var spawns = clients[i].Get(e => e.FindObjectOfType<ArenaTeams>()!.spawns.Select(s => s.Transform.Position).ToList());
-            Assert.Equal(spawns.Take(count), tanks.Select(t => t.Position));
+            var spawns = clients[i].Get(e => SessionWorld.TeamsOf(e).spawns.Select(s => s.Transform.Position).ToList());
+            Assert.Equal(spawns.Take(count).Select(Vectors.Flat), tanks.Select(t => Vectors.Flat(t.Position)));
         }
         Assert.Equal(1, clients[0].Get(e => SessionJournal.Of(e).Count("random join failed")));
         Assert.All(clients.Skip(1), c => Assert.Equal(0, c.Get(e => SessionJournal.Of(e).Count("random join failed"))));
@@ -174,7 +174,7 @@ public sealed class OnlineSessionTests : IDisposable
         switch (ending)
         {
             case Ending.DroppedWhileTheGameOverMenuShows:
-                c.Do(e => e.FindObjectOfType<ArenaTeams>()!.gameOverMenu = new SceneObject("GameOverMenu", e));
+                c.Do(e => e.FindObjectOfType<UIGame>()!.gameOverMenu!.SetActive(true));
                 break;
             case Ending.ArenaQuitThenDisconnect:
             case Ending.DroppedOnTheStartScreenAfterLeaving:

@@ -123,8 +123,15 @@ public static class SessionWorld
 
     /// <summary>The networked tanks in the active scene, by creator.</summary>
     public static List<(int Creator, SceneObject Tank)> Tanks(Engine e) =>
-        e.FindObjectsOfType<StandInTank>(includeInactive: true)
+        e.FindObjectsOfType<Player>(includeInactive: true)
             .Select(t => (t.Identity!.CreatorActor, t.SceneObject)).OrderBy(t => t.CreatorActor).ToList();
 
-    public static bool InArena(Engine e) => e.FindObjectOfType<ArenaTeams>() != null && !e.Scenes.IsLoadPending;
+    public static bool InArena(Engine e) => e.FindObjectOfType<MultGameManager>() != null && !e.Scenes.IsLoadPending;
+
+    /// <summary>The arena's teams as its director holds them: spawn objects, colours and names.</summary>
+    public static (List<SceneObject> spawns, List<Color> colors, List<string> names) TeamsOf(Engine e)
+    {
+        var teams = e.FindObjectOfType<MultGameManager>()!.teams;
+        return (teams.Select(t => t.spawn!).ToList(), teams.Select(t => t.material.Color).ToList(), teams.Select(t => t.name).ToList());
+    }
 }

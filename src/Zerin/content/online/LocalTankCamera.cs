@@ -37,6 +37,8 @@ public sealed class LocalTankCamera : Component
             return;
         }
         if (Target.ActiveInHierarchy) _anchor.Transform.Position = Target.Transform.Position;
+        // The tank's own start-up hands the rig to the tank itself; the anchor is what keeps the rig over a wreck.
+        if (_rig.m_Targets is [var only] && only == Target) _rig.m_Targets = [_anchor];
     }
 
     private SceneObject? FindLocalTank()

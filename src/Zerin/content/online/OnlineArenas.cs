@@ -59,7 +59,7 @@ public static class OnlineArenas
         Common(engine, sky);
         var a = new ArenaBuilder();
         layout(a);
-        var teams = new SceneObject("Teams").AddComponent<ArenaTeams>();
+        var teams = new List<MatchTeam>();
         for (int i = 0; i < Corners.Length; i++)
         {
             var spawn = new SceneObject("Spawn" + i);
@@ -71,11 +71,10 @@ public static class OnlineArenas
             box.IsTrigger = true;
             box.Size = new Vector3(SpawnBox, 2f, SpawnBox);
             box.Center = new Vector3(0, 1f, 0);
-            teams.spawns.Add(spawn);
-            teams.colors.Add(Teams[i].Color);
-            teams.names.Add(Teams[i].Name);
+            teams.Add(new MatchTeam(Teams[i].Name, Teams[i].Color, spawn));
             SpawnPad(a, i, Corners[i].Position, Teams[i].Color);
         }
+        MatchHud.Build(teams, GameMode.TDM);
         // Baked on first use after the load, once every static collider stands.
         NavigationSystem.Of(engine).Settings = new NavGridSettings
         {
@@ -433,17 +432,21 @@ public static class OnlineArenas
         a.Rock(new(16, 0, 0), 2.2f, 200, dark: true);
         a.Crate(new(0, 0, 0), 1.8f, 45);
 
-        var teams = new SceneObject("Teams").AddComponent<ArenaTeams>();
+        var teams = new List<MatchTeam>();
         (Vector3 Position, float Yaw)[] spawns = [(new(0, 0, -28), 0), (new(0, 0, 28), 180)];
         for (int i = 0; i < spawns.Length; i++)
         {
             var spawn = new SceneObject("Spawn" + i);
             spawn.Transform.Position = spawns[i].Position;
             spawn.Transform.Rotation = Rotations.FromYaw(spawns[i].Yaw);
-            teams.spawns.Add(spawn);
-            teams.colors.Add(Teams[i].Color);
-            teams.names.Add(Teams[i].Name);
-            a.Decor("SpawnPad" + i, Mesh.Cylinder(3.5f, 0.03f, 10), teams.colors[i], spawns[i].Position + new Vector3(0, 0.01f, 0));
+            spawn.Layer = PhysicsLayers.IgnoreRaycast;
+            var box = spawn.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(6f, 2f, 6f);
+            box.Center = new Vector3(0, 1f, 0);
+            teams.Add(new MatchTeam(Teams[i].Name, Teams[i].Color, spawn));
+            a.Decor("SpawnPad" + i, Mesh.Cylinder(3.5f, 0.03f, 10), Teams[i].Color, spawns[i].Position + new Vector3(0, 0.01f, 0));
         }
+        MatchHud.Build(teams, GameMode.CTF);
     }
 }

@@ -11,9 +11,8 @@ internal sealed record OnlineTankChoice(string DisplayName, string TemplateName,
 
 /// <summary>
 /// The three tank models a player chooses from in the lobby, in choice order ("ZR_activeTank" is an index into
-/// <see cref="Choices"/>), and their networked templates. Until the networked tank lands, a template is the shared
-/// tank body with a network identity, a transform sync and a <see cref="StandInTank"/>; the team's colour is painted
-/// on when it spawns.
+/// <see cref="Choices"/>), and their networked templates: the match tanks of <see cref="MatchTemplates"/>, under
+/// these names.
 /// </summary>
 internal static class OnlineTanks
 {
@@ -39,22 +38,5 @@ internal static class OnlineTanks
     ];
 
     /// <summary>The networked templates in choice order, registered by name on <paramref name="engine"/>.</summary>
-    public static List<Template> Register(Engine engine)
-    {
-        var templates = new List<Template>();
-        var explosion = Effects.TankExplosion();
-        foreach (var choice in Choices)
-        {
-            var template = TankBody.Template(choice.TemplateName, new TankDesign(choice.Model, explosion) { Color = choice.Accent }, body =>
-            {
-                // The identity first: networked creation numbers the identities in the order they wake.
-                body.Root.AddComponent<NetworkIdentity>();
-                body.Root.AddComponent<TransformSync>();
-                body.Root.AddComponent<StandInTank>();
-            });
-            engine.Templates.Register(template);
-            templates.Add(template);
-        }
-        return templates;
-    }
+    public static List<Template> Register(Engine engine) => MatchTemplates.Register(engine);
 }
