@@ -10,8 +10,8 @@ namespace Zerin.Server.Tests;
 
 public class DiscoveryTests
 {
-    private static readonly IPAddress A = IPAddress.Parse("10.0.0.1");
-    private static readonly IPAddress B = IPAddress.Parse("10.0.0.2");
+    private static readonly IPAddress A = IPAddress.Parse("127.0.0.21");
+    private static readonly IPAddress B = IPAddress.Parse("127.0.0.22");
 
     private static ServerSettings Settings(string name = "Steppe Hall") => new()
     {
@@ -205,7 +205,7 @@ public class DiscoveryTests
         { null, ["255.255.255.255:5055"] },
         { "127.0.0.1", ["127.0.0.1:5055"] },
         { " 127.0.0.1:6000 , ::1, [::1]:7000,localhost ", ["127.0.0.1:6000", "[::1]:5055", "[::1]:7000", "127.0.0.1:5055"] },
-        { "127.0.0.1, game-host, 127.0.0.1:0, [::1, 10.0.0.1:x", ["127.0.0.1:5055"] },
+        { "127.0.0.1, game-host, 127.0.0.1:0, [::1, 127.0.0.9:x", ["127.0.0.1:5055"] },
         // Set but naming nothing usable: no targets at all, never the broadcast.
         { "nonsense", [] },
         { "", [] },

@@ -184,7 +184,7 @@ public class HostileTrafficTests
     public void OneAddressCannotTakeEverySlotNorCanAFloodOfIdleConnections()
     {
         using var net = TestServer.Start(maxPeers: 120, settings: s => s with { MaxPeersPerAddress = 16, MaxPendingPeers = 32 });
-        var one = Enumerable.Range(0, 60).Select(i => new MemoryPeer(net, $"one{i}", address: "6.6.6.6")).ToList();
+        var one = Enumerable.Range(0, 60).Select(i => new MemoryPeer(net, $"one{i}", address: "127.6.6.6")).ToList();
         Until(net, () => one.All(p => p.Accepted || p.Closed), "an answer to every connection from one address");
         Assert.Equal(16, one.Count(p => p.Accepted && !p.Closed));
         Assert.All(one.Where(p => !p.Accepted), p => Assert.Equal(DisconnectCode.TooManyFromAddress, p.Code));

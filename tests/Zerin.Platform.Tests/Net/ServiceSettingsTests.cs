@@ -12,7 +12,7 @@ public sealed class ServiceSettingsTests : IDisposable
     {
         // file, ZERIN_SERVICE_PORT, expected host, port, app id, version
         { null, null, "127.0.0.1", 5055, "zerin", "1.0" },
-        { """{ "host": "10.0.0.9", "port": 6000, "appId": "other", "appVersion": "2" }""", null, "10.0.0.9", 6000, "other", "2" },
+        { """{ "host": "127.0.0.9", "port": 6000, "appId": "other", "appVersion": "2" }""", null, "127.0.0.9", 6000, "other", "2" },
         { """{ "port": 6000 }""", "7000", "127.0.0.1", 7000, "zerin", "1.0" },
         { """{ "port": 6000 }""", "not-a-port", "127.0.0.1", 6000, "zerin", "1.0" },
         { "{ broken", null, "127.0.0.1", 5055, "zerin", "1.0" },
