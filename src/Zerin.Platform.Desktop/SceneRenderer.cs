@@ -12,7 +12,8 @@ namespace Zerin.Platform.Desktop;
 /// Draws the mesh renderers of an engine with the lit shader. Meshes are uploaded once per version and kept until
 /// the renderer is disposed. The world is handed to OpenGL with Z mirrored (our world is left-handed).
 /// Before the scene, the casters are drawn into the sun's shadow map (see <see cref="ShadowMap"/>), which the lit
-/// shader then reads with filtered depth comparison.
+/// shader then reads with filtered depth comparison. The scenery's shadow is kept between frames
+/// (<see cref="ShadowCasterCache"/>); only the movers are drawn each frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -27,6 +28,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locViewPos, _locFogColor, _locFogDensity;
     private readonly int _locLightVp, _locShadowOn, _locShadowStrength, _locShadowTexel, _locNormalOffset;
     private readonly ShadowMap? _shadowMap;
+    private readonly ShadowCasterCache _casters = new();
+    private readonly List<MeshRenderer> _shadowCasters = new();
+    private readonly int _fittedSize;
     private bool _frameHasShadows;
 
     /// <summary>Whether shadows are drawn at all (the light's own switch still applies).</summary>
@@ -57,7 +61,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // DrawMesh binds a material's map textures to their own slots and names each slot to its shader location;
         // the shadow map rides on a map the lit shader has no other use for.
         _shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(_shader, "shadowMap");
-        _shadowMap = ShadowMap.TryCreate(shadowMapSize);
+        // The map covers the kept box: the fitted box's texels plus a margin, so a texel is as large as in a map of the
+        // fitted box alone.
+        _fittedSize = shadowMapSize;
+        _shadowMap = ShadowMap.TryCreate(ShadowCasterCache.MapSize(shadowMapSize));
         Raylib.SetShaderValue(_shader, _locShadowOn, 0f, ShaderUniformDataType.Float);
     }
 
@@ -122,20 +129,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = engine.FindObjectOfType<DirectionalLight>();
         if (_shadowMap == null || !ShadowsEnabled || light == null || !light.Shadows) return;
 
-        var box = ShadowFrustum.Fit(cam, light.Transform.Forward, ShadowHeight, light.ShadowDistance, _shadowMap.Size);
+        var fitted = ShadowFrustum.Fit(cam, light.Transform.Forward, ShadowHeight, light.ShadowDistance, _fittedSize);
         _renderers.Clear();
         engine.CollectLive(_renderers);
-        var lightVp = _shadowMap.Begin(box);
+        _shadowCasters.Clear();
         foreach (var r in _renderers)
         {
             var m = r.SharedMaterial;
-            if (!r.Visible || !r.CastShadows || r.Mesh == null || m == null || m.Unlit || m.Color.A < 0.99f) continue;
-            var world = r.Transform.LocalToWorld;
-            var gpu = Upload(r.Mesh);
-            var (_, _, min, max) = _meshes[r.Mesh];
-            if (!box.Touches(world, min, max)) continue;
-            _shadowMap.DrawCaster(gpu, Matrix4x4.Transpose(world * Mirror));
+            if (r.Visible && r.CastShadows && r.Mesh != null && m != null && !m.Unlit && m.Color.A >= 0.99f) _shadowCasters.Add(r);
         }
+        bool redraw = _casters.Update(_shadowCasters, fitted, _fittedSize) || !_shadowMap.Keeps;
+        var box = _casters.Box;
+        if (redraw && _shadowMap.Keeps)
+        {
+            _shadowMap.BeginKept(box);
+            DrawCasters(_casters.Scenery, box);
+            _shadowMap.End();
+        }
+        var lightVp = _shadowMap.BeginFrame(box);
+        if (!_shadowMap.Keeps) DrawCasters(_casters.Scenery, box);
+        // Movers are culled against the fitted box: what falls only on the margin is never seen.
+        DrawCasters(_casters.Movers, fitted);
         _shadowMap.End();
 
         _frameHasShadows = true;
@@ -144,6 +158,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locShadowStrength, Math.Clamp(light.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / _shadowMap.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locNormalOffset, box.TexelSize(_shadowMap.Size) * 1.5f, ShaderUniformDataType.Float);
+    }
+
+    private void DrawCasters(List<MeshRenderer> casters, ShadowFrustum box)
+    {
+        foreach (var r in casters)
+        {
+            var world = r.Transform.LocalToWorld;
+            var gpu = Upload(r.Mesh!);
+            var (_, _, min, max) = _meshes[r.Mesh!];
+            if (box.Touches(world, min, max)) _shadowMap!.DrawCaster(gpu, Matrix4x4.Transpose(world * Mirror));
+        }
     }
 
     public static RlColor ToRl(Zerin.Platform.Color c) =>

@@ -12,6 +12,9 @@ namespace Zerin.Platform.Desktop;
 /// shader with filtered depth comparison (each lookup already blends four texels, so edges come out soft on
 /// software GL too). Casters are drawn with their front faces culled: the depth kept is that of the faces turned from
 /// the sun, so a lit face never shadows itself.
+/// Two targets: the kept one holds the scenery and is redrawn only when it goes stale; each frame it is copied into
+/// the frame's one, which gets the movers on top and is what the lit shader reads. On software GL a depth copy costs
+/// far less than drawing the scenery again, and less than a second lookup in every lit fragment.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -21,15 +24,18 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const int GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLequal = 0x0203;
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly uint _framebuffer;
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100, GlNearest = 0x2600;
+
+    private readonly (uint Framebuffer, Texture2D Depth) _kept, _frame;
     private readonly Shader _depthShader;
     private RlMaterial _material;
 
-    private ShadowMap(int size, uint framebuffer, uint depth, Shader depthShader)
+    private ShadowMap(int size, (uint, uint) kept, (uint, uint) frame, Shader depthShader)
     {
         Size = size;
-        _framebuffer = framebuffer;
-        Texture = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        _kept = (kept.Item1, DepthTexture(kept.Item2, size));
+        _frame = (frame.Item1, DepthTexture(frame.Item2, size));
+        Texture = _frame.Depth;
         _depthShader = depthShader;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = depthShader;
@@ -37,47 +43,89 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     public int Size { get; }
 
-    /// <summary>The depth texture, for the lit material's map slot.</summary>
+    /// <summary>The frame's depth texture, for the lit material's map slot.</summary>
     public Texture2D Texture { get; }
 
-    /// <summary>Makes the map, or none when the driver lacks depth textures with comparison (scenes then draw unshadowed).</summary>
+    /// <summary>Makes the map, or none when the driver lacks depth textures with comparison or depth copies (scenes
+    /// then draw unshadowed).</summary>
     public static ShadowMap? TryCreate(int size)
     {
-        if (!GlTextureParameter.Available) return null;
+        if (!Gl.Available) return null;
         var shader = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         if (!Raylib.IsShaderValid(shader)) return null;
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(size, size, false);
-        if (fbo == 0 || depth == 0)
+        var kept = TryTarget(size);
+        var frame = kept is null ? null : TryTarget(size);
+        if (kept is null || frame is null)
         {
-            Raylib.UnloadShader(shader);
-            return null;
-        }
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(fbo))
-        {
-            Rlgl.UnloadFramebuffer(fbo);
-            Rlgl.UnloadTexture(depth);
+            if (kept is { } k) UnloadTarget(k);
             Raylib.UnloadShader(shader);
             return null;
         }
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(depth);
-        GlTextureParameter.Set(GlTexture2D, GlTextureMinFilter, GlLinear);
-        GlTextureParameter.Set(GlTexture2D, GlTextureMagFilter, GlLinear);
-        GlTextureParameter.Set(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
-        GlTextureParameter.Set(GlTexture2D, GlTextureCompareFunc, GlLequal);
+        Rlgl.EnableTexture(frame.Value.Depth);
+        Gl.TexParameter(GlTexture2D, GlTextureMinFilter, GlLinear);
+        Gl.TexParameter(GlTexture2D, GlTextureMagFilter, GlLinear);
+        Gl.TexParameter(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
+        Gl.TexParameter(GlTexture2D, GlTextureCompareFunc, GlLequal);
         Rlgl.DisableTexture();
-        return new ShadowMap(size, fbo, depth, shader);
+        return new ShadowMap(size, kept.Value, frame.Value, shader);
     }
 
-    /// <summary>Binds the map as the target with the light's view of <paramref name="box"/>; returns the light's
-    /// view-projection (raylib's layout) for the lit shader.</summary>
-    public Matrix4x4 Begin(ShadowFrustum box)
+    private static (uint Framebuffer, uint Depth)? TryTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        if (fbo != 0 && depth != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo)) return (fbo, depth);
+        }
+        UnloadTarget((fbo, depth));
+        return null;
+    }
+
+    private static void UnloadTarget((uint Framebuffer, uint Depth) target)
+    {
+        if (target.Framebuffer != 0) Rlgl.UnloadFramebuffer(target.Framebuffer);
+        if (target.Depth != 0) Rlgl.UnloadTexture(target.Depth);
+    }
+
+    private static Texture2D DepthTexture(uint id, int size) =>
+        new() { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+
+    /// <summary>Whether the kept map can be copied (GL 3.0's blit found); without it the scenery is drawn every frame.</summary>
+    public bool Keeps => Gl.CanBlit;
+
+    /// <summary>Clears the kept map and binds it with the light's view of <paramref name="box"/>, for the scenery.</summary>
+    public void BeginKept(ShadowFrustum box)
+    {
+        Bind(_kept, box);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Copies the kept map into the frame's and binds that with the light's view of <paramref name="box"/>
+    /// (the kept map's box), for the movers; returns the light's view-projection (raylib's layout) for the lit shader.</summary>
+    public Matrix4x4 BeginFrame(ShadowFrustum box)
+    {
+        if (!Keeps)
+        {
+            var vp = Bind(_frame, box);
+            Rlgl.ClearScreenBuffers();
+            return vp;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _kept.Framebuffer);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _frame.Framebuffer);
+        Gl.BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, GlDepthBufferBit, GlNearest);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        return Bind(_frame, box);
+    }
+
+    private static Matrix4x4 Bind((uint Framebuffer, Texture2D Depth) target, ShadowFrustum box)
     {
         // raylib's own target switch keeps its idea of the framebuffer size right, and puts the window's back after.
-        Raylib.BeginTextureMode(new RenderTexture2D { Id = _framebuffer, Texture = Texture, Depth = Texture });
-        Rlgl.ClearScreenBuffers();
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = target.Framebuffer, Texture = target.Depth, Depth = target.Depth });
         float h = box.Extent / 2;
         var view = Raymath.MatrixLookAt(RenderView.ToGl(box.Eye), RenderView.ToGl(box.Center), RenderView.ToGl(box.Up));
         var projection = Raymath.MatrixOrtho(-h, h, -h, h, 0, box.Far);
@@ -101,26 +149,34 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        Rlgl.UnloadFramebuffer(_framebuffer);
-        Rlgl.UnloadTexture(Texture.Id);
+        UnloadTarget((_kept.Framebuffer, _kept.Depth.Id));
+        UnloadTarget((_frame.Framebuffer, _frame.Depth.Id));
         Raylib.UnloadShader(_depthShader);
     }
 
-    /// <summary>glTexParameteri straight from the system's GL library: raylib sets no comparison mode.</summary>
-    private static class GlTextureParameter
+    /// <summary>glTexParameteri and glBlitFramebuffer straight from the system's GL library: raylib sets no
+    /// comparison mode and its own copy always targets the window.</summary>
+    private static class Gl
     {
-        private static readonly delegate* unmanaged<int, int, int, void> Function = Load();
+        private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Load("glTexParameteri");
+        private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> Blit =
+            (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
 
-        public static bool Available => Function != null;
+        public static bool Available => TexParameteri != null;
 
-        public static void Set(int target, int name, int value) => Function(target, name, value);
+        public static bool CanBlit => Blit != null;
 
-        private static delegate* unmanaged<int, int, int, void> Load()
+        public static void TexParameter(int target, int name, int value) => TexParameteri(target, name, value);
+
+        public static void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter) =>
+            Blit(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, mask, filter);
+
+        private static IntPtr Load(string function)
         {
             foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f))
-                    return (delegate* unmanaged<int, int, int, void>)f;
-            return null;
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var f))
+                    return f;
+            return IntPtr.Zero;
         }
     }
 }

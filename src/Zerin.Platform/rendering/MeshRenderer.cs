@@ -38,6 +38,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the mesh throws a shadow from the sun. Flat ground decor and glowing effects turn it off.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Set on meshes moved by code without a rigid body, so they never join the scenery the sun's shadow
+    /// keeps between frames (see <see cref="ShadowCasterCache"/>); a mesh that moves is found out anyway, at the
+    /// price of one redraw.</summary>
+    public bool Dynamic { get; set; }
+
     /// <summary>Whether the sun's shadows darken this mesh.</summary>
     public bool ReceiveShadows { get; set; } = true;
 }
