@@ -8,7 +8,7 @@ var headless = new Option<bool>("--headless") { Description = "Run without a win
 var frames = new Option<int>("--frames") { Description = "Quit after this many frames (0: run until quit).", DefaultValueFactory = _ => 0 };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (needs a window)." };
 // Without --seed every run draws its own, so two first starts never share a name; the log says which, to repeat a run.
-var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random numbers (default: a new one each run, written to the log).", DefaultValueFactory = _ => (ulong)Random.Shared.NextInt64(1, long.MaxValue) };
+var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random numbers (default: a new one each run, written to the log)." };
 var settings = new Option<string?>("--settings") { Description = "Settings file to use instead of ~/.config/zerin/settings.json." };
 var autopilot = new Option<bool>("--autopilot") { Description = "Drive the local tank toward the nearest enemy through the on-screen controls (demos, soak runs)." };
 var userName = new Option<string?>("--user-name") { Description = "Solo player name, for starting the arena directly with --scene Main." };
@@ -31,7 +31,7 @@ root.SetAction(parse => GameLauncher.Run(new GameOptions
     Headless = parse.GetValue(headless),
     Frames = parse.GetValue(frames),
     Screenshot = parse.GetValue(screenshot),
-    Seed = parse.GetValue(seed),
+    Seed = parse.GetResult(seed) == null ? (ulong)Random.Shared.NextInt64(1, long.MaxValue) : parse.GetValue(seed),
     Settings = parse.GetValue(settings),
     Autopilot = parse.GetValue(autopilot),
     UserName = parse.GetValue(userName),
