@@ -16,11 +16,28 @@ public static class ArenaSettingsPanel
     private static readonly Color Resume = new(0.93f, 0.55f, 0.15f);
     private static readonly Color QuitColor = new(0.36f, 0.38f, 0.43f);
 
+    /// <summary>The settings button and the panel's widgets, before a menu is attached to them.</summary>
+    public sealed record Widgets(Button Open, Canvas Panel, Slider Music, Slider Effects, Button Resume, Button Quit);
+
     /// <summary>
     /// Adds the button and the panel to the running scene and wires them to <paramref name="controller"/> (whose
     /// <see cref="UIController.settingsMenu"/> it sets). Engine thread; while the arena is built or running.
     /// </summary>
     public static SettingsMenu BuildSolo(UIController controller)
+    {
+        var w = BuildWidgets();
+        var menu = w.Panel.SceneObject.AddComponent<SettingsMenu>();
+        controller.settingsMenu = menu;
+        w.Open.OnClick.AddListener(controller.OnOpenSettings);
+        w.Resume.OnClick.AddListener(menu.Close);
+        w.Quit.OnClick.AddListener(controller.Quit);
+        w.Music.OnValueChanged.AddListener(menu.OnMusicValue);
+        w.Effects.OnValueChanged.AddListener(menu.OnEffectsValue);
+        return menu;
+    }
+
+    /// <summary>Builds the settings button (top right, three bars) and the panel with its sliders and buttons.</summary>
+    public static Widgets BuildWidgets()
     {
         Canvas hud = Ui.CreateCanvas("SettingsButtonCanvas", sortOrder: 5);
         Button open = Ui.CreateButton(hud, "SettingsButton", "", new Vector2(64, 56), Shade);
@@ -55,15 +72,7 @@ public static class ArenaSettingsPanel
         resume.RectTransform.KeyRole = KeyRole.Back;
         Button quit = Ui.CreateButton(box, "QuitButton", "QUIT TO MENU", new Vector2(220, 60), QuitColor);
         quit.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(120, -34), quit.RectTransform.SizeDelta, new Vector2(0.5f, 1));
-
-        var menu = canvas.SceneObject.AddComponent<SettingsMenu>();
-        controller.settingsMenu = menu;
-        open.OnClick.AddListener(controller.OnOpenSettings);
-        resume.OnClick.AddListener(menu.Close);
-        quit.OnClick.AddListener(controller.Quit);
-        music.OnValueChanged.AddListener(menu.OnMusicValue);
-        effects.OnValueChanged.AddListener(menu.OnEffectsValue);
-        return menu;
+        return new Widgets(open, canvas, music, effects, resume, quit);
     }
 
     private static Slider SliderRow(Panel box, string name, string caption, float y)

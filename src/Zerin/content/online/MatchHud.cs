@@ -215,54 +215,15 @@ public sealed class MatchHud
         clock.RectTransform.Fill(4);
         var controller = clockPanel.SceneObject.AddComponent(new TDMUIController { scoreLabel = clock });
 
-        Canvas buttonCanvas = Platform.UI.Ui.CreateCanvas("SettingsButtonCanvas", sortOrder: 5);
-        Button open = Platform.UI.Ui.CreateButton(buttonCanvas, "SettingsButton", "", new Vector2(64, 56), Shade);
-        open.RectTransform.Anchor(new Vector2(1, 0), new Vector2(-20, 14), open.RectTransform.SizeDelta);
-        open.RectTransform.KeyRole = KeyRole.Back;
-        for (int i = 0; i < 3; i++)
-        {
-            Image bar = Platform.UI.Ui.CreateImage(open, "Bar", Ink, new Vector2(30, 5), ImageShape.RoundedRectangle);
-            bar.CornerRadius = 2;
-            bar.RaycastTarget = false;
-            bar.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, (i - 1) * 11), bar.RectTransform.SizeDelta);
-        }
-
-        Canvas panelCanvas = Platform.UI.Ui.CreateCanvas("SettingsPanel", sortOrder: 20);
-        Image dim = Platform.UI.Ui.CreateImage(panelCanvas, "Dim", new Color(0.05f, 0.05f, 0.07f, 0.45f));
-        dim.RectTransform.Fill();
-        Panel box = Platform.UI.Ui.CreatePanel(panelCanvas, "Box", new Vector2(560, 380));
-        box.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, box.RectTransform.SizeDelta);
-        box.Color = PanelColor;
-        Label title = Platform.UI.Ui.CreateLabel(box, "Title", "SETTINGS", 34, new Vector2(480, 50));
-        title.Color = Ink;
-        title.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 26), title.RectTransform.SizeDelta, new Vector2(0.5f, 0));
-        Slider music = SliderRow(box, "Music", "MUSIC", 112);
-        Slider effects = SliderRow(box, "Effects", "EFFECTS", 182);
-        Button resume = Platform.UI.Ui.CreateButton(box, "ResumeButton", "RESUME", new Vector2(220, 60), Accent);
-        resume.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(-120, -34), resume.RectTransform.SizeDelta, new Vector2(0.5f, 1));
-        resume.RectTransform.KeyRole = KeyRole.Back;
-        Button quit = Platform.UI.Ui.CreateButton(box, "QuitButton", "QUIT TO MENU", new Vector2(220, 60), Muted);
-        quit.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(120, -34), quit.RectTransform.SizeDelta, new Vector2(0.5f, 1));
-
-        var menu = panelCanvas.SceneObject.AddComponent<TDMSettingsMenu>();
+        var w = ArenaSettingsPanel.BuildWidgets();
+        var menu = w.Panel.SceneObject.AddComponent<TDMSettingsMenu>();
         controller.settingsMenu = menu;
-        open.OnClick.AddListener(controller.OnOpenSettings);
-        resume.OnClick.AddListener(menu.Close);
-        quit.OnClick.AddListener(controller.Quit);
-        music.OnValueChanged.AddListener(menu.OnMusicValue);
-        effects.OnValueChanged.AddListener(menu.OnEffectsValue);
+        w.Open.OnClick.AddListener(controller.OnOpenSettings);
+        w.Resume.OnClick.AddListener(menu.Close);
+        w.Quit.OnClick.AddListener(controller.Quit);
+        w.Music.OnValueChanged.AddListener(menu.OnMusicValue);
+        w.Effects.OnValueChanged.AddListener(menu.OnEffectsValue);
         return controller;
-    }
-
-    private static Slider SliderRow(Panel box, string name, string caption, float y)
-    {
-        Label label = Platform.UI.Ui.CreateLabel(box, name + "Caption", caption, 24, new Vector2(170, 40));
-        label.Alignment = TextAlign.Left;
-        label.Color = Ink;
-        label.RectTransform.Anchor(Vector2.Zero, new Vector2(50, y), label.RectTransform.SizeDelta);
-        Slider slider = Platform.UI.Ui.CreateSlider(box, name + "Slider", 0, 1, 1, new Vector2(300, 28));
-        slider.RectTransform.Anchor(Vector2.Zero, new Vector2(220, y + 6), slider.RectTransform.SizeDelta);
-        return slider;
     }
 
     private static Image RoundButton(Canvas canvas, string name, string caption, Color color, Vector2 position, float diameter)
