@@ -162,6 +162,23 @@ public sealed class ArenaTests : IDisposable
         Assert.True(_host!.StepUntil(() => tank.Transform.Position.Y > 1.1f, 120), $"the tank stopped at {tank.Transform.Position}");
     }
 
+    // The quay kerbs are low enough to climb: without the barrier on them a tank drove out over the sea.
+    [Theory]
+    [InlineData(0f, 28f, 0f, 1f)]
+    [InlineData(28f, 0f, 1f, 0f)]
+    public void ATankDrivenAtTheHarbourKerbStaysOnTheQuay(float x, float z, float dx, float dz)
+    {
+        var e = Load(OnlineArenas.Harbour);
+        var tank = new SceneObject("Tank", e);
+        tank.Transform.Position = new Vector3(x, 0, z);
+        tank.Transform.Rotation = Rotations.LookRotation(new Vector3(dx, 0, dz), Vector3.UnitY);
+        TankBody.Build(tank, new TankDesign(TankModels.Human, Effects.TankExplosion()));
+        tank.AddComponent<StraightDrive>();
+        _host!.Step(180); // three seconds at full speed: far past the kerb if nothing held it
+        var p = tank.Transform.Position;
+        Assert.True(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) < OnlineArenas.Half, $"the tank left the quay, at {p}");
+    }
+
     [Fact]
     public void TheTwoArenasAreLaidOutDifferently()
     {

@@ -210,12 +210,18 @@ public static class OnlineArenas
         a.Decor("Verge", Mesh.Box(10, 0.03f, Half * 2 + 30), Palette.Grass, new Vector3(-Half - 16, 0.01f, 0));
     }
 
-    // A low concrete kerb at the water's edge: it keeps tanks out of the water and shells fly over it.
+    // A low concrete kerb at the water's edge, shells fly over it. A tank would climb 0.6 m, so an invisible barrier
+    // on the kerb, which only tanks meet, keeps them out of the water.
     private static void Kerb(ArenaBuilder a, Vector3 from, Vector3 to)
     {
         var d = to - from;
-        var kerb = a.Block("Kerb", new Vector3(0.6f, 0.6f, new Vector2(d.X, d.Z).Length()), Palette.ConcreteDark, (from + to) / 2, Rotations.YawOf(d));
-        kerb.Name = "Kerb";
+        float length = new Vector2(d.X, d.Z).Length();
+        var kerb = a.Block("Kerb", new Vector3(0.6f, 0.6f, length), Palette.ConcreteDark, (from + to) / 2, Rotations.YawOf(d));
+        var barrier = kerb.CreateChild("Barrier");
+        barrier.Layer = GameLayers.TankBarrier;
+        var box = barrier.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.6f, 3f, length);
+        box.Center = new Vector3(0, 1.2f, 0);
     }
 
     private static void Basin(ArenaBuilder a, Vector3 centre, float width, float length)
