@@ -11,7 +11,7 @@ namespace Zerin;
 /// </summary>
 internal static class CommandLineChecks
 {
-    public static void Add(Option<string?> scene, Option<int> frames, Option<string?> screenshot, Option<string?> settings, Option<string?> userName)
+    public static void Add(Option<string?> scene, Option<int> frames, Option<string?> screenshot, Option<string?> settings, Option<string?> userName, Option<int?> scoreLimit)
     {
         scene.Validators.Add(r =>
         {
@@ -43,6 +43,11 @@ internal static class CommandLineChecks
         {
             if (Token(r) is { } name && !SoloName.IsAccepted(name))
                 r.AddError("--user-name must be at least 3 characters and not three blanks, as on the start screen.");
+        });
+        scoreLimit.Validators.Add(r =>
+        {
+            if (Token(r) is { } t && int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
+                r.AddError("--score-limit must be 1 or more.");
         });
     }
 

@@ -26,6 +26,7 @@ public sealed record GameOptions
     public string? GameMode { get; init; }
     public string? PlayerName { get; init; }
     public int? Tank { get; init; }
+    public int? ScoreLimit { get; init; }
 }
 
 /// <summary>The game's version as players see it on the start screen and from <c>--version</c>.</summary>
@@ -70,6 +71,7 @@ public static class GameLauncher
         Autopilot.Requested = o.Autopilot;
         if (o.UserName != null) StartManager.m_userName = o.UserName;
         LobbyLaunch.Pending = lobby;
+        MultGameManager.ScoreLimitOverride = o.ScoreLimit;
         string settingsPath = o.Settings ?? SettingsStore.DefaultPath();
         var options = new HostOptions
         {

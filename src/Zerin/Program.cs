@@ -18,13 +18,14 @@ var lan = new Option<string?>("--lan") { Description = "Open the lobby and play 
 var offline = new Option<bool>("--offline") { Description = "Open the lobby and play offline, on this machine only." };
 var gameMode = new Option<string?>("--game-mode") { Description = "Store the online game mode: TDM or CTF.", HelpName = "TDM|CTF" };
 var playerName = new Option<string?>("--player-name") { Description = "Store the online player name (3 to 16 characters).", HelpName = "NAME" };
+var scoreLimit = new Option<int?>("--score-limit") { Description = "Developer: end online matches at this team score instead of the arena's (trial matches).", HelpName = "N" };
 var tank = new Option<int?>("--tank") { Description = "Store the online tank choice, 0 to 2.", HelpName = "N" };
 
 var root = new RootCommand("Zerin: a 3-D tank battle game.")
 {
-    scene, headless, frames, screenshot, seed, settings, autopilot, userName, online, lan, offline, gameMode, playerName, tank,
+    scene, headless, frames, screenshot, seed, settings, autopilot, userName, online, lan, offline, gameMode, playerName, tank, scoreLimit,
 };
-CommandLineChecks.Add(scene, frames, screenshot, settings, userName);
+CommandLineChecks.Add(scene, frames, screenshot, settings, userName, scoreLimit);
 root.SetAction(parse => GameLauncher.Run(new GameOptions
 {
     Scene = parse.GetValue(scene),
@@ -41,6 +42,7 @@ root.SetAction(parse => GameLauncher.Run(new GameOptions
     GameMode = parse.GetValue(gameMode),
     PlayerName = parse.GetValue(playerName),
     Tank = parse.GetValue(tank),
+    ScoreLimit = parse.GetValue(scoreLimit),
 }));
 // The built-in --version prints the full build metadata; players and bug reports want the short form.
 foreach (var o in root.Options)

@@ -28,6 +28,7 @@ public class CommandLineTests
     [InlineData("--frames abc", "--frames")]
     [InlineData("--frames -3", "--frames must be 0 or more")]
     [InlineData("--frames 99999999999", "--frames")]
+    [InlineData("--score-limit 0", "--score-limit must be 1 or more")]
     [InlineData("--seed abc", "--seed")]
     [InlineData("--seed -1", "--seed")]
     [InlineData("--scene Nowhere", "Nowhere")]

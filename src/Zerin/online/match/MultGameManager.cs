@@ -44,7 +44,16 @@ public sealed class MultGameManager : Component, IMatchDirector
     public int respawnTime = 5;
     public bool friendlyFire;
 
-    protected override void Awake() => instance = this;
+    /// <summary>A developer's lower score limit for trial matches (the --score-limit flag); per engine thread.</summary>
+    public static int? ScoreLimitOverride { get => _scoreLimitOverride; set => _scoreLimitOverride = value; }
+
+    [ThreadStatic] private static int? _scoreLimitOverride;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (ScoreLimitOverride is int limit) maxScore = limit;
+    }
 
     public static MultGameManager? GetInstance() => instance;
 
