@@ -173,6 +173,7 @@ public sealed class MatchDirectorTests : IDisposable
 
         Step(() => Hud.gameOverMenu.ActiveSelf, "the game-over menu", cap: 5);
         Assert.False(Hud.gameOverText.SceneObject.ActiveSelf);
+        Assert.Equal("TEAM Green WINS!", Hud.gameOverMenuText!.VisibleText);
         _host.Step(120);
         Assert.False(Network.IsConnected);
         Assert.Equal(DirectorWorld.Arena, E.Scenes.ActiveScene.Name);

@@ -164,7 +164,13 @@ public sealed class MatchHud
         menu.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 260));
         var title = Platform.UI.Ui.CreateLabel(menu, "Title", "GAME OVER", 40, new Vector2(460, 60));
         title.Color = Ink;
-        title.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(460, 60), new Vector2(0.5f, 0f));
+        title.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(460, 60), new Vector2(0.5f, 0f));
+        // The winner stays readable once the menu replaces the big result line.
+        var winner = Platform.UI.Ui.CreateLabel(menu, "Winner", "", 28, new Vector2(460, 44));
+        winner.Color = Ink;
+        winner.RichTextEnabled = true;
+        winner.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(460, 44), new Vector2(0.5f, 0f));
+        ui.gameOverMenuText = winner;
         var restart = Platform.UI.Ui.CreateButton(menu, "RestartButton", "PLAY AGAIN", new Vector2(210, 64), Accent);
         restart.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(-115, -40), new Vector2(210, 64), new Vector2(0.5f, 1f));
         restart.OnClick.AddListener(ui.Restart);

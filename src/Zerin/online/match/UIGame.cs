@@ -26,6 +26,8 @@ public sealed class UIGame : Component, INetworkCallbacks
     public Label? spawnDelayText;
     public Label? gameOverText;
     public SceneObject? gameOverMenu;
+    /// <summary>The result repeated inside the game-over menu, which hides the winner text; optional.</summary>
+    public Label? gameOverMenuText;
     public Label? textMsg;
     public TextInput? inputMsg;
     public MultGameManager? gameManager;
@@ -164,7 +166,9 @@ public sealed class UIGame : Component, INetworkCallbacks
     public void SetGameOverText(MultGameManager.Team team)
     {
         ToggleControls(false);
-        if (gameOverText != null) gameOverText.Text = "TEAM <color=#" + Hex(team) + ">" + team.name + "</color> WINS!";
+        string text = "TEAM <color=#" + Hex(team) + ">" + team.name + "</color> WINS!";
+        if (gameOverText != null) gameOverText.Text = text;
+        if (gameOverMenuText != null) gameOverMenuText.Text = text;
     }
 
     public void ShowGameOver()
