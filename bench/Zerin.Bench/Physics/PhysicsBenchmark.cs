@@ -34,7 +34,9 @@ public sealed class PhysicsBenchmark : IBenchmark
         // The two worlds are stepped in alternating rounds, so a busy machine slows both alike.
         var (oursSmall, bareSmall, plainSmall, allocSmall, entries) = Compare(small, warm: 6000, rounds: 30, stepsPerRound: 100);
         double bareAllocSmall = _bareAlloc;
+        double wrapperSmall = _wrapperRatio;
         var (oursLarge, bareLarge, plainLarge, allocLarge, _) = Compare(large, warm: 1000, rounds: 10, stepsPerRound: 50);
+        double wrapperLarge = _wrapperRatio;
 
         Figures.Print("physics.step.small.us", oursSmall, "us");
         Figures.Print("physics.step.small.alloc_bytes", allocSmall, "bytes");
@@ -44,15 +46,48 @@ public sealed class PhysicsBenchmark : IBenchmark
         Figures.Print("physics.bare.small.alloc_bytes", bareAllocSmall, "bytes");
         Figures.Print("physics.bare.large.us", bareLarge, "us");
         Figures.Print("physics.overhead.ratio", oursSmall / bareSmall, "x");
+        // What this layer adds around Jitter's own step (layers, triggers, sweeps, guards, poses), same world and steps.
+        Figures.Print("physics.wrapper.ratio", wrapperSmall, "x");
+        Figures.Print("physics.wrapper.large.ratio", wrapperLarge, "x");
         // For comparison only: shells without any tunnelling guard (they pass thin walls at these speeds).
         Figures.Print("physics.bare_unguarded.small.us", plainSmall, "us");
         Figures.Print("physics.bare_unguarded.large.us", plainLarge, "us");
         Figures.Print("physics.overhead_vs_unguarded.ratio", oursSmall / plainSmall, "x");
         Figures.Print("physics.small.trigger_entries", entries, "count");
 
+        MeasurePooledReuse();
         MeasureQueries();
         MeasureNavigation();
         return 0;
+    }
+
+    // A pooled shell put away and fired again, as the solo game does per shot: what one reuse allocates.
+    private static void MeasurePooledReuse()
+    {
+        using var host = new HeadlessHost();
+        var engine = host.Engine;
+        var world = PhysicsWorld.Of(engine);
+        var floor = new SceneObject("floor", engine);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
+        var shell = new SceneObject("shell", engine);
+        shell.Transform.Position = new Vector3(0, 1, 0);
+        var body = shell.AddComponent<RigidBody>();
+        body.Mass = 0.5f;
+        var c = shell.AddComponent<SphereCollider>();
+        c.Radius = 0.1f;
+        c.IsTrigger = true;
+        void Reuse()
+        {
+            shell.SetActive(false);
+            world.Simulate(Dt);
+            shell.Transform.Position = new Vector3(0, 1, 0);
+            shell.SetActive(true);
+            body.Velocity = new Vector3(0, 2, 30);
+            world.Simulate(Dt);
+        }
+        for (int i = 0; i < 200; i++) Reuse();
+        Figures.Print("physics.pool_reuse.alloc_bytes", Figures.AllocatedPerCall(2000, Reuse), "bytes");
     }
 
     // Overlap, sphere cast and ray cast against a few walls and a trigger, warm.
@@ -90,6 +125,7 @@ public sealed class PhysicsBenchmark : IBenchmark
     private readonly record struct ArenaSize(int Tanks, int Shells);
 
     private static double _bareAlloc;
+    private static double _wrapperRatio;
 
     /// <summary>Seeded walls shared by both worlds: four boundary walls and 56 inside, plus the floor.</summary>
     private static List<(Vector3 Pos, Vector3 Size)> Walls()
@@ -170,6 +206,8 @@ public sealed class PhysicsBenchmark : IBenchmark
         var plain = BuildBare(plainWorld, arena, ccd: false);
         // Warm: JIT, and the pools and tables inside Jitter grown (both worlds allocate now and then until they have).
         for (int i = 0; i < warm; i++) { ours(); bare(); plain(); }
+        var world = PhysicsWorld.Of(host.Engine);
+        long stepTicks = world.StepTicks, jitterTicks = world.JitterStepTicks;
         var oursTimes = new List<double>();
         var bareTimes = new List<double>();
         var plainTimes = new List<double>();
@@ -179,6 +217,8 @@ public sealed class PhysicsBenchmark : IBenchmark
             bareTimes.AddRange(Figures.TimeEach(stepsPerRound, bare));
             plainTimes.AddRange(Figures.TimeEach(stepsPerRound, plain));
         }
+        // Our whole step against Jitter's step inside it, over the same measured steps of the same world.
+        _wrapperRatio = (double)(world.StepTicks - stepTicks) / (world.JitterStepTicks - jitterTicks);
         double alloc = Figures.AllocatedPerCall(3000, ours);
         _bareAlloc = Figures.AllocatedPerCall(3000, bare);
         long entries = 0;

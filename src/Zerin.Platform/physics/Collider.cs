@@ -23,6 +23,11 @@ public abstract class Collider : Component
     internal Vector3 _relCenter;            // centre and rotation in the body's frame (before the centre-of-mass shift)
     internal Quaternion _relRotation = Quaternion.Identity;
     internal Vector3 _scale = Vector3.One;  // lossy scale the shape was built with
+    private int _geometryVersion;
+    private RigidBodyShape? _cachedShape;   // the last shape built, reused while nothing it was built from changed
+    private int _cachedVersion;
+    private Vector3 _cachedScale, _cachedOffset;
+    private Quaternion _cachedRotation;
 
     /// <summary>A trigger reports entries and is passed through by bodies and, unless asked, by queries.</summary>
     public bool IsTrigger
@@ -75,7 +80,29 @@ public abstract class Collider : Component
     /// <summary>Size, centre or trigger flag changed: the shape is rebuilt before the next step or query.</summary>
     protected void GeometryChanged()
     {
+        _geometryVersion++;
         if (_world != null && IsActiveAndEnabled) _world.MarkDirty(this);
+    }
+
+    /// <summary>
+    /// The shape for this collider at <see cref="_scale"/>, placed at <paramref name="offset"/> and turned by
+    /// <paramref name="rotation"/> in its body; the previous one when it is free and was built the same (a pooled
+    /// object enabled again), else a new one.
+    /// </summary>
+    internal RigidBodyShape ShapeFor(Vector3 offset, Quaternion rotation)
+    {
+        if (_cachedShape is { RigidBody: null } cached && _cachedVersion == _geometryVersion && _cachedScale == _scale
+            && _cachedOffset == offset && _cachedRotation == rotation)
+            return cached;
+        var prim = CreatePrimitive(_scale);
+        _cachedShape = offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-6f
+            ? prim
+            : new ColliderTransformedShape(this, prim, offset, Jitter2.LinearMath.JMatrix.CreateFromQuaternion(rotation));
+        _cachedVersion = _geometryVersion;
+        _cachedScale = _scale;
+        _cachedOffset = offset;
+        _cachedRotation = rotation;
+        return _cachedShape;
     }
 
     internal Vector3 WorldCenter => Transform.TransformPoint(_center);

@@ -54,6 +54,14 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Pairs Jitter drops right after this filter anyway (both asleep, or no dynamic body) need no layer look-up.
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
+        {
+            ref var da = ref sa.RigidBody.Data;
+            ref var db = ref sb.RigidBody.Data;
+            if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic))
+                return true;
+        }
         if (Collider.Of(proxyA) is not { } a || Collider.Of(proxyB) is not { } b) return true;
         return Allowed(a, b);
     }
@@ -61,6 +69,9 @@ internal sealed class ContactTracker : IBroadPhaseFilter, INarrowPhaseFilter
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB,
         ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        // Most pairs are solid against solid: the body's flag answers that without finding the colliders.
+        if (shapeA.RigidBody.Tag is PhysicsBody { HasTriggerShape: false } && shapeB.RigidBody.Tag is PhysicsBody { HasTriggerShape: false })
+            return true;
         if (Collider.Of(shapeA) is not { } ca || Collider.Of(shapeB) is not { } cb) return true;
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         // Continuous detection also reports pairs that are only about to meet (negative penetration): not yet an entry.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Zerin.Platform.Physics;
@@ -64,5 +65,23 @@ internal sealed class PhysicsBody
     public Vector3 LockedAxes;
     public Vector3 Scale = Vector3.One;
 
+    // guard against scenery: a box around the body and what static scenery it holds, valid for one scenery version
+    public JBoundingBox GuardRegion;
+    public int GuardVersion = -1;
+    public bool GuardDown;
+    public bool GuardBlocked;
+    public float GuardGroundTop;
+
     public bool IsStandalone => Owner == null;
+
+    /// <summary>Forgets what the body did before it was parked: it comes back as a fresh one.</summary>
+    public void ResetForReuse()
+    {
+        SyncedVersion = int.MinValue;
+        ShapesDirty = true;
+        StepStart = StepPivot = Vector3.Zero;
+        MovedKinematic = HasMove = HasMoveRotation = MovedThisStep = FollowTarget = false;
+        StillSteps = 0;
+        GuardVersion = -1;
+    }
 }

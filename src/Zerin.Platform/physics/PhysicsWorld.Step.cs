@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -32,6 +34,12 @@ public sealed partial class PhysicsWorld
     /// <summary>One physics step: take moved transforms, step Jitter, sweep fast bodies, write poses, deliver entries.</summary>
     protected internal override void OnFixedStep(float dt) => Simulate(dt);
 
+    /// <summary>Stopwatch ticks spent in <see cref="Simulate"/> since the world was made; for benchmarks.</summary>
+    public long StepTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks of those spent in Jitter's own step; the rest is this layer's work.</summary>
+    public long JitterStepTicks { get; private set; }
+
     /// <summary>
     /// Runs one physics step of <paramref name="dt"/> seconds now. The engine calls it once per physics step; call it
     /// yourself only from tools and benchmarks that drive a world without engine frames (never from a component,
@@ -39,13 +47,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void Simulate(float dt)
     {
+        long t0 = Stopwatch.GetTimestamp();
         _dt = dt;
         Flush();
         DetectStructuralChanges();
         Flush();
         PrepareBodies(dt);
         _contacts.BeginStep();
+        long j0 = Stopwatch.GetTimestamp();
         _jw.Step(dt, false);
+        JitterStepTicks += Stopwatch.GetTimestamp() - j0;
         FinishMoves();
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -57,6 +68,7 @@ public sealed partial class PhysicsWorld
         WritePoses();
         StepCount++;
         _contacts.EndStep();
+        StepTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Finds colliders that were re-parented, rescaled or moved inside their body since the last step.</summary>
@@ -157,7 +169,7 @@ public sealed partial class PhysicsWorld
                 // A body faster than its own thickness also gets Jitter's continuous detection (for moving targets).
                 // Trigger shapes are swept after the step instead.
                 float travel = b.HasSolidShape ? ((Vector3)jb.Velocity).Length() * dt : 0f;
-                if (travel > GuardThreshold) GuardAgainstScenery(b, dt);
+                if (travel > GuardThreshold && SceneryWithinReach(b, dt)) GuardAgainstScenery(b, dt);
                 bool fast = travel > b.Thickness;
                 if (jb.EnableCcd != fast) jb.EnableCcd = fast;
             }
@@ -189,8 +201,8 @@ public sealed partial class PhysicsWorld
             // Start a little behind the body, so a face it already presses into is still found ahead.
             float back = b.Thickness;
             JVector from = jb.Position - dir * back;
-            if (!_jw.DynamicTree.SweepCast(in shape, jb.Orientation, from, dir, back + speed * dt + GuardDepth, _guardPre, _guardPost,
-                    out _, out _, out _, out var towards, out float lambda))
+            if (!SweepShape(shape, jb.Orientation, from, dir, back + speed * dt + GuardDepth, _guardPre, _guardPost,
+                    out _, out var towards, out float lambda))
                 continue;
             // Jitter's normal points from the body into the obstacle.
             var into = Vector3.Normalize(towards);
@@ -206,6 +218,82 @@ public sealed partial class PhysicsWorld
         _sweepCollider = null;
         _sweepBody = null;
         jb.Velocity = v;
+    }
+
+    /// <summary>
+    /// A tree sweep of one of our shapes. Plain boxes and spheres go through Jitter's sweeps for those primitives: the
+    /// generic sweep over a shape class calls its support function virtually for every candidate, several times slower.
+    /// </summary>
+    private bool SweepShape(RigidBodyShape shape, in JQuaternion orientation, in JVector from, in JVector dir, float length,
+        DynamicTree.SweepCastFilterPre pre, DynamicTree.SweepCastFilterPost post, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        var tree = _jw.DynamicTree;
+        return shape switch
+        {
+            ColliderBoxShape box => tree.SweepCastBox(box.Size * 0.5f, orientation, from, dir, length, pre, post,
+                out proxy, out _, out _, out normal, out lambda),
+            ColliderSphereShape sphere => tree.SweepCastSphere(sphere.Radius, from, dir, length, pre, post,
+                out proxy, out _, out _, out normal, out lambda),
+            _ => tree.SweepCast(in shape, orientation, from, dir, length, pre, post, out proxy, out _, out _, out normal, out lambda),
+        };
+    }
+
+    /// <summary>How far around a body the scenery is looked up at once; a body stays that long without a new look.</summary>
+    private const float GuardMargin = 1.5f;
+
+    /// <summary>
+    /// Whether the guard sweep could meet anything this step. Static scenery near a body is looked up once for a box
+    /// around it and kept until the body leaves the box or scenery changes: a tank in the open sweeps nothing. Kept
+    /// verdicts are exact (they never skip a sweep the guard would stop at), and only cost a sweep that finds nothing.
+    /// </summary>
+    private bool SceneryWithinReach(PhysicsBody b, float dt)
+    {
+        var jb = b.Jb;
+        Vector3 v = jb.Velocity;
+        float speed = v.Length();
+        bool down = !(v.Y > -0.2f * speed);
+        // Everything the sweep covers: the shapes grown by the reach of the sweep, back and ahead.
+        float reach = MathF.Max(b.Thickness, speed * dt + GuardDepth);
+        var need = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+        float bottom = float.MaxValue;
+        foreach (var c in b.Colliders)
+        {
+            if (c._shape is not { } shape || c.IsTrigger) continue;
+            shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
+            JBoundingBox.CreateMerged(need, box, out need);
+            bottom = MathF.Min(bottom, shape.WorldBoundingBox.Min.Y);
+        }
+        if (bottom == float.MaxValue) return false;
+        need.Min -= new JVector(reach);
+        need.Max += new JVector(reach);
+        if (b.GuardVersion != _sceneryVersion || b.GuardDown != down || b.GuardRegion.Contains(need) != JBoundingBox.ContainmentType.Contains)
+        {
+            b.GuardRegion = new JBoundingBox(need.Min - new JVector(GuardMargin), need.Max + new JVector(GuardMargin));
+            b.GuardVersion = _sceneryVersion;
+            b.GuardDown = down;
+            var sink = new ScenerySink(b, down ? float.NegativeInfinity : bottom + 0.02f);
+            _jw.DynamicTree.Query(ref sink, b.GuardRegion);
+            b.GuardBlocked = sink.Blocked;
+            b.GuardGroundTop = sink.GroundTop;
+        }
+        // Ground the body stood above when looked up may be ahead once it is lower.
+        return b.GuardBlocked || b.GuardGroundTop > bottom + 0.02f;
+    }
+
+    /// <summary>Sorts the static scenery in a box into ground below the body (the sweep passes it) and the rest.</summary>
+    private struct ScenerySink(PhysicsBody body, float ground) : ISink<IDynamicTreeProxy>
+    {
+        public bool Blocked;
+        public float GroundTop = float.NegativeInfinity;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Blocked || Collider.Of(item) is not { IsTrigger: false } other || other._body is not { IsStandalone: true } ob || ob == body)
+                return;
+            float top = item.WorldBoundingBox.Max.Y;
+            if (top > ground) Blocked = true;
+            else GroundTop = MathF.Max(GroundTop, top);
+        }
     }
 
     // Scenery the body already touches (the floor under a driving tank) or only grazes is the solver's business.
@@ -300,6 +388,7 @@ public sealed partial class PhysicsWorld
         float dist = d.Length();
         if (dist <= b.Thickness || dist < 1e-6f) return;
         var dir = d / dist;
+        if (!AnySweepCandidate(b, d)) return;
         _stepSweepPre ??= StepSweepPre;
         _stepSweepPost ??= StepSweepPost;
         _sweepHitCount = 0;
@@ -312,8 +401,7 @@ public sealed partial class PhysicsWorld
             _sweepCollider = c;
             for (int n = 0; n < MaxSweepHits && _sweepHitCount < _sweepHits.Length; n++)
             {
-                if (!_jw.DynamicTree.SweepCast(in shape, ori, origin, jdir, dist, _stepSweepPre, _stepSweepPost,
-                        out var proxy, out _, out _, out _, out float lambda))
+                if (!SweepShape(shape, ori, origin, jdir, dist, _stepSweepPre, _stepSweepPost, out var proxy, out _, out float lambda))
                     break;
                 var other = Collider.Of(proxy)!;
                 bool blocks = c.IsTrigger && !other.IsTrigger;
@@ -337,6 +425,40 @@ public sealed partial class PhysicsWorld
         {
             jb.Position = p0 + dir * stop;
             b.MovedThisStep = true;
+        }
+    }
+
+    /// <summary>
+    /// Whether anything the sweep would test lies in the box the body's shapes covered on their way: most fast bodies
+    /// fly through open space, and a box query over tight bounds is far cheaper than the exact sweep.
+    /// </summary>
+    private bool AnySweepCandidate(PhysicsBody b, Vector3 travelled)
+    {
+        var jb = b.Jb;
+        var sink = new CandidateSink(this);
+        foreach (var c in b.Colliders)
+        {
+            if (c._shape is not { } shape) continue;
+            shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
+            JVector back = travelled;
+            box = JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min - back, box.Max - back));
+            _sweepBody = b;
+            _sweepCollider = c;
+            _jw.DynamicTree.Query(ref sink, box);
+            if (sink.Found) break;
+        }
+        _sweepBody = null;
+        _sweepCollider = null;
+        return sink.Found;
+    }
+
+    private struct CandidateSink(PhysicsWorld world) : ISink<IDynamicTreeProxy>
+    {
+        public bool Found;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (!Found && world.StepSweepPre(item)) Found = true;
         }
     }
 

@@ -139,7 +139,37 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (c.IsActiveAndEnabled) MarkDirty(c);
         }
         b.Colliders.Clear();
-        RemoveBody(b);
+        Park(b);
+        rb._parked = b;
+    }
+
+    /// <summary>
+    /// Takes a disabled rigid body's Jitter body out of the simulation but keeps it: a pooled object enabled again
+    /// (a shell fired again) gets it back instead of a new one. Shapes leave the tree (and with them every contact).
+    /// </summary>
+    private void Park(PhysicsBody b)
+    {
+        var jb = b.Jb;
+        RemoveAllShapes(jb);
+        if (b.TiltLock != null) { _jw.Remove(b.TiltLock); b.TiltLock = null; }
+        jb.MotionType = MotionType.Static;
+        jb.EnableCcd = false;
+        _bodies.Remove(b);
+    }
+
+    /// <summary>Removes the shapes one by one: Jitter's own ClearShapes allocates a set on every call.</summary>
+    private static void RemoveAllShapes(Jitter2.Dynamics.RigidBody jb)
+    {
+        for (int i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>A destroyed rigid body gives its kept Jitter body back to the world.</summary>
+    internal void Release(RigidBody rb)
+    {
+        if (rb._parked is not { } b || _jw.IsDisposed) return;
+        rb._parked = null;
+        b.Removed = true;
+        _jw.Remove(b.Jb);
     }
 
     private void Detach(Collider c, bool wakeAround)
@@ -162,6 +192,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (b.Removed) return;
         b.Removed = true;
+        if (b.IsStandalone) _sceneryVersion++;
         _jw.Remove(b.Jb);
         _bodies.Remove(b);
     }
@@ -243,6 +274,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     private bool _shapesDirty;
+    // Bumped whenever static scenery appears, leaves, moves or changes shape: kept guard results are stale then.
+    private int _sceneryVersion;
 
     private static void InsertByOrder(List<Collider> list, Collider c)
     {
@@ -266,11 +299,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void CreateBody(RigidBody rb)
     {
         var t = rb.Transform;
-        var jb = _jw.CreateRigidBody();
+        var b = rb._parked;
+        rb._parked = null;
+        if (b == null) b = new PhysicsBody(_jw.CreateRigidBody(), rb, null, rb.SceneObject, rb._id);
+        else b.ResetForReuse();
+        var jb = b.Jb;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
-        var b = new PhysicsBody(jb, rb, null, rb.SceneObject, rb._id);
-        jb.Tag = b;
+        jb.Tag = b;   // a kept body was parked static: no velocity, no queued force
         rb._body = b;
         b.SyncedVersion = t.Version;
         InsertBody(b);
@@ -293,6 +329,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var b = new PhysicsBody(jb, null, c, c.SceneObject, c._id);
         jb.Tag = b;
         InsertBody(b);
+        _sceneryVersion++;
         return b;
     }
 
@@ -307,7 +344,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         b.ShapesDirty = false;
         var jb = b.Jb;
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveAllShapes(jb);
+        if (b.IsStandalone) _sceneryVersion++;
         var t = b.Anchor.Transform;
         var pA = t.Position;
         var qA = t.Rotation;
@@ -344,12 +382,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.HasChildColliders = false;
         foreach (var c in b.Colliders)
         {
-            var prim = c.CreatePrimitive(c._scale);
             var rot = Quaternion.Normalize(c._relRotation * c.PrimitiveRotation);
             var off = c._relCenter - com;
-            RigidBodyShape shape = off.LengthSquared() < 1e-12f && MathF.Abs(rot.W) > 1f - 1e-6f
-                ? prim
-                : new ColliderTransformedShape(c, prim, off, JMatrix.CreateFromQuaternion(rot));
+            var shape = c.ShapeFor(off, rot);
+            var prim = shape is ColliderTransformedShape ts ? (RigidBodyShape)ts.OriginalShape : shape;
             c._shape = shape;
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             b.Thickness = MathF.Min(b.Thickness, InnerRadius(prim));

@@ -25,6 +25,7 @@ public sealed class RigidBody : Component
 
     internal PhysicsWorld _world = null!;
     internal PhysicsBody? _body;
+    internal PhysicsBody? _parked;          // the body kept while disabled, taken back on enable
     internal int _id;
 
     /// <summary>Mass in kilograms; inertia follows the shape of the solid colliders. Values ≤ 0 are raised to 1e-4.</summary>
@@ -218,4 +219,6 @@ public sealed class RigidBody : Component
     protected internal override void OnEnable() => _world.Register(this);
 
     protected internal override void OnDisable() => _world.Unregister(this);
+
+    protected internal override void OnDestroy() => _world.Release(this);
 }

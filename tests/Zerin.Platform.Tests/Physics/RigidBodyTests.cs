@@ -131,6 +131,50 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void ReEnabledBodyKeepsItsWorldBodyAndMovesAndCollidesLikeANewOne()
+    {
+        // Two identical rooms: in one the box has a past (pressed into the wall, moving, then put away), in the other
+        // it is new. Both come in at the same spot, get the same shove at the wall and must fly, land and stop alike.
+        SceneObject Room(PhysicsScene s)
+        {
+            s.Floor();
+            s.Box("wall", new Vector3(4, 1, 0), new Vector3(0.5f, 2, 6));
+            return s.Box("box", new Vector3(2.5f, 0.5f, 0), Vector3.One, mass: 2);
+        }
+        using var used = new PhysicsScene();
+        var box = Room(used);
+        var body = PhysicsScene.Body(box);
+        for (int i = 0; i < 30; i++) { body.Velocity = new Vector3(6, 0, 1); used.Step(); }
+        var kept = body.Body!.Jb;
+        box.SetActive(false);
+        used.Step(2);
+        var spawn = new Vector3(-2, 2, 1);
+        box.Transform.Position = spawn;
+        box.SetActive(true);
+
+        using var fresh = new PhysicsScene();
+        fresh.Step(32);
+        var other = Room(fresh);
+        other.Transform.Position = spawn;
+        var otherBody = PhysicsScene.Body(other);
+
+        Assert.Same(kept, body.Body!.Jb);
+        Assert.Equal(spawn, body.Position);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        body.Velocity = otherBody.Velocity = new Vector3(8, 0, 0);
+        for (int i = 0; i < 80; i++)
+        {
+            used.Step();
+            fresh.Step();
+            // The same path to the millimetre in flight; contact solving on landing may differ by a few millimetres.
+            Assert.True(Vector3.Distance(other.Transform.Position, box.Transform.Position) < 0.01f,
+                $"step {i}: re-enabled {box.Transform.Position} vs new {other.Transform.Position}");
+        }
+        Assert.InRange(box.Transform.Position.X, 3f, 3.26f);   // stopped at the wall's face (3.75 - 0.5)
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f); // and stands on the floor
+    }
+
+    [Fact]
     public void VelocityWrittenToASleepingBodyMovesItInTheNextStep()
     {
         using var s = new PhysicsScene();
