@@ -129,7 +129,8 @@ public sealed partial class NetworkSystem
         {
             var identity = system.GetIdentity(viewId);
             if (identity == null) return;
-            var stream = StateStream.ForReading(values);
+            var stream = system._received;
+            stream.ResetForReading(values);
             var info = new NetMessageInfo(system.CurrentRoom?.GetPlayer(senderActor), serverTime, identity);
             foreach (var o in identity.ObservedComponents)
             {

@@ -14,6 +14,10 @@ public sealed partial class NetworkSystem : EngineSystem
     private readonly Dictionary<int, NetworkIdentity> _identities = new();
     private readonly List<INetworkCallbacks> _targets = new();
     private readonly List<(int, IReadOnlyList<object?>)> _streamBatch = new();
+    // Reused every send: the identities to stream and one stream per entry of the batch.
+    private readonly List<NetworkIdentity> _streamed = new();
+    private readonly List<StateStream> _streams = new();
+    private readonly StateStream _received = new();
     private double _nextStreamSend;
 
     /// <summary>Creates the service; <paramref name="settings"/> defaults to <see cref="ServiceSettings.Load"/>.</summary>
@@ -103,7 +107,10 @@ public sealed partial class NetworkSystem : EngineSystem
     public double Time => _client.ServerTime;
 
     /// <summary>State-stream updates per second sent for each identity this client owns.</summary>
-    public int SendRate { get; set; } = 20;
+    public int SendRate { get; set; } = DefaultSendRate;
+
+    /// <summary>State-stream updates per second unless set.</summary>
+    public const int DefaultSendRate = 20;
 
     /// <summary>Connects to the service given by <see cref="Settings"/>.</summary>
     public bool ConnectUsingSettings() => ConnectToServer(Settings.Host, Settings.Port);
@@ -340,12 +347,16 @@ public sealed partial class NetworkSystem : EngineSystem
         double period = 1.0 / SendRate;
         _nextStreamSend = now - _nextStreamSend > period ? now + period : _nextStreamSend + period;
         _streamBatch.Clear();
-        foreach (var identity in _identities.Values.ToList())
+        _streamed.Clear();
+        foreach (var identity in _identities.Values) _streamed.Add(identity);
+        foreach (var identity in _streamed)
         {
             if (identity.IsDestroyed || !identity.SceneObject.ActiveInHierarchy || !identity.IsMine) continue;
             var observers = identity.ObservedComponents;
             if (observers.Count == 0) continue;
-            var stream = new StateStream();
+            if (_streams.Count == _streamBatch.Count) _streams.Add(new StateStream());
+            var stream = _streams[_streamBatch.Count];
+            stream.ResetForWriting();
             var info = new NetMessageInfo(LocalPlayer, Time, identity);
             foreach (var o in observers)
             {
@@ -361,6 +372,7 @@ public sealed partial class NetworkSystem : EngineSystem
             if (stream.Count > 0) _streamBatch.Add((identity.ViewId, stream.Values));
         }
         _client.SendStream(_streamBatch);
+        _streamed.Clear();
     }
 
     /// <summary>The engine's monotonic seconds (the machine's clock before the system is attached).</summary>

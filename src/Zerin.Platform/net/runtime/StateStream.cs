@@ -22,6 +22,23 @@ public sealed class StateStream
         _values = values.ToList();
     }
 
+    /// <summary>Empties the stream for writing again (the system keeps one per streamed identity).</summary>
+    internal void ResetForWriting()
+    {
+        IsWriting = true;
+        _values.Clear();
+        _read = 0;
+    }
+
+    /// <summary>Loads received values for reading, keeping the stream's storage.</summary>
+    internal void ResetForReading(object?[] values)
+    {
+        IsWriting = false;
+        _values.Clear();
+        _values.AddRange(values);
+        _read = 0;
+    }
+
     /// <summary>
     /// A stream in reading mode holding <paramref name="values"/>: hand it to an observer to make it
     /// take a state as if it had arrived from the network.
@@ -29,7 +46,7 @@ public sealed class StateStream
     public static StateStream ForReading(params object?[] values) => new(values);
 
     /// <summary>True when the observer should write its state.</summary>
-    public bool IsWriting { get; }
+    public bool IsWriting { get; private set; }
 
     /// <summary>True when the observer should read a state.</summary>
     public bool IsReading => !IsWriting;
@@ -51,6 +68,9 @@ public sealed class StateStream
         if (!ValueCodec.IsSupported(value)) throw new ArgumentException($"{value!.GetType().Name} cannot be streamed", nameof(value));
         _values.Add(value);
     }
+
+    /// <summary>The next value without taking it, or null past the end.</summary>
+    internal object? Peek() => _read < _values.Count ? _values[_read] : null;
 
     /// <summary>The next value, or null past the end (reading mode).</summary>
     public object? ReceiveNext() => _read < _values.Count ? _values[_read++] : null;
