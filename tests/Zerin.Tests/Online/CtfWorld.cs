@@ -109,4 +109,39 @@ public static class CtfWorld
     }
 
     public static int Calls(Engine e, string spawner, string call) => SessionJournal.Of(e).Count($"{spawner} {call}");
+
+    /// <summary><paramref name="count"/> clients in one room, every tank on every client, past the first frames.</summary>
+    public static List<EngineClient> Match(NetHarness net, int count, BuildList build)
+    {
+        var clients = new List<EngineClient>();
+        for (int i = 0; i < count; i++) clients.Add(Join(net, "p" + i, build));
+        foreach (var c in clients) c.WaitFor(e => MatchWorld.Count(e) == count, $"all {count} tanks");
+        net.RunFrames(10);
+        return clients;
+    }
+
+    /// <summary>Puts the owner's tank at <paramref name="at"/> and waits until <paramref name="master"/>'s copy is there.</summary>
+    public static void Drive(EngineClient owner, EngineClient master, Vector3 at)
+    {
+        int actor = MatchWorld.Actor(owner);
+        owner.Do(e => MatchWorld.Own(e)!.Transform.Position = at);
+        master.WaitFor(e => Vector3.Distance(MatchWorld.TankOf(e, actor)!.Transform.Position, at) < 0.3f, $"{owner.Name}'s tank at {at} on the master");
+    }
+
+    /// <summary>On the master: a lethal hit on <paramref name="victim"/>'s tank by a projectile of <paramref name="killer"/>'s.</summary>
+    public static void Kill(EngineClient master, int victim, int killer) => master.Do(e =>
+    {
+        var shooter = MatchWorld.TankOf(e, killer)!;
+        var bullet = PoolManager.Spawn(shooter.bullets[0], new Vector3(0, 60, 0), Quaternion.Identity)!.GetComponent<Bullet>()!;
+        bullet.owner = shooter.SceneObject;
+        MatchWorld.TankOf(e, victim)!.TakeDamage(bullet, 1000);
+        PoolManager.Despawn(bullet.SceneObject);
+    });
+
+    /// <summary>The spawner's object's world position on this client.</summary>
+    public static Vector3 ObjectAt(Engine e, int view) => Spawner(e, view).obj!.Transform.Position;
+
+    /// <summary>The colour the flag's cloth shows on this client.</summary>
+    public static Color FlagColour(Engine e, int view) =>
+        Spawner(e, view).obj!.GetComponent<CollectibleTeam>()!.targetRenderer!.SharedMaterial!.Color;
 }

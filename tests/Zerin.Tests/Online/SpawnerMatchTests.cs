@@ -17,22 +17,9 @@ public sealed class SpawnerMatchTests : IDisposable
 
     public void Dispose() => _net.Dispose();
 
-    private List<EngineClient> Match(int count)
-    {
-        var clients = new List<EngineClient>();
-        for (int i = 0; i < count; i++) clients.Add(CtfWorld.Join(_net, "p" + i, _build));
-        foreach (var c in clients) c.WaitFor(e => MatchWorld.Count(e) == count, $"all {count} tanks");
-        _net.RunFrames(10);
-        return clients;
-    }
+    private List<EngineClient> Match(int count) => CtfWorld.Match(_net, count, _build);
 
-    /// <summary>Puts the owner's tank at <paramref name="at"/> and waits until <paramref name="master"/>'s copy is there.</summary>
-    private void Drive(EngineClient owner, EngineClient master, Vector3 at)
-    {
-        int actor = MatchWorld.Actor(owner);
-        owner.Do(e => MatchWorld.Own(e)!.Transform.Position = at);
-        master.WaitFor(e => Vector3.Distance(MatchWorld.TankOf(e, actor)!.Transform.Position, at) < 0.3f, $"{owner.Name}'s tank at {at} on the master");
-    }
+    private static void Drive(EngineClient owner, EngineClient master, Vector3 at) => CtfWorld.Drive(owner, master, at);
 
     public static TheoryData<int, int, string> PowerUps => new()
     {
@@ -70,6 +57,61 @@ public sealed class SpawnerMatchTests : IDisposable
         {
             Assert.Equal(1, c.Get(e => CtfWorld.Calls(e, name, "Destroy")));
             Assert.Equal(2, c.Get(e => CtfWorld.Calls(e, name, "Instantiate")));
+        }
+    }
+
+    public enum LateCase
+    {
+        PowerUpUsedUp,
+        FlagCarried,
+        FlagDropped,
+    }
+
+    [Theory]
+    [InlineData(LateCase.PowerUpUsedUp, "Health", "SetRespawn")]
+    [InlineData(LateCase.FlagCarried, "Flag0", "Pickup Instantiate SetRespawn")]
+    [InlineData(LateCase.FlagDropped, "Flag0", "Drop Instantiate SetRespawn")]
+    public void LateJoinerIsSentWhatItNeedsToShowTheObjectAsTheOthersDo(LateCase state, string spawner, string calls)
+    {
+        var clients = Match(2);
+        var master = clients[0];
+        int carrier = MatchWorld.Actor(clients[1]);
+        int view = state == LateCase.PowerUpUsedUp ? CtfWorld.HealthView : CtfWorld.FlagView0;
+        var spot = master.Get(e => CtfWorld.Spawner(e, view).Transform.Position);
+        if (state == LateCase.PowerUpUsedUp) master.Do(e => MatchWorld.TankOf(e, carrier)!.GetView().SetHealth(42));
+        // Team 1's tank takes team 0's flag (or uses the power-up) and drives on.
+        Drive(clients[1], master, spot);
+        var away = new Vector3(0, 0, 20);
+        Drive(clients[1], master, away);
+        if (state == LateCase.FlagDropped) CtfWorld.Kill(master, carrier, MatchWorld.Actor(master));
+        string where = state switch { LateCase.PowerUpUsedUp => "absent", LateCase.FlagCarried => "on " + carrier, _ => "dropped" };
+        foreach (var c in clients) c.WaitFor(e => CtfWorld.Where(e, view) == where, $"the object {where}");
+        float due = master.Get(e => CtfWorld.Spawner(e, view).nextSpawn);
+
+        var late = CtfWorld.Join(_net, "late", _build);
+        late.WaitFor(e => CtfWorld.Where(e, view) == where, $"the object {where} on the late joiner");
+        _net.RunFrames(10);
+        var seen = late.Get(e => SessionJournal.Of(e).Lines.Where(l => l.StartsWith(spawner + " ", StringComparison.Ordinal))
+            .Select(l => l.Split(' ')[1]).ToList());
+        // The service's buffered call comes before the master's own to the joiner; each call once.
+        Assert.Equal(calls, string.Join(" ", seen));
+        // A flag carried from home has no due time yet (0), which the joiner reads as "a respawn time from now".
+        if (due > 0) Assert.Equal(due, late.Get(e => CtfWorld.Spawner(e, view).nextSpawn));
+        if (state == LateCase.PowerUpUsedUp)
+        {
+            // It shows up with everyone else's when the master places it again.
+            late.WaitFor(e => CtfWorld.Where(e, view) == "home", "the power-up back on the late joiner", cap: 60 * (CtfWorld.HealthDelay + 2));
+            Assert.Equal("home", master.Get(e => CtfWorld.Where(e, view)));
+            return;
+        }
+        var expected = master.Get(e => CtfWorld.ObjectAt(e, view));
+        Assert.True(Vector3.Distance(expected, late.Get(e => CtfWorld.ObjectAt(e, view))) < 0.3f, "the flag where the others show it");
+        var colour = master.Get(e => MatchWorld.Hud.gameManager!.teams[state == LateCase.FlagCarried ? 1 : 0].material.Color);
+        Assert.Equal(colour, late.Get(e => CtfWorld.FlagColour(e, view)));
+        if (state == LateCase.FlagCarried)
+        {
+            var hang = late.Get(e => MatchWorld.TankOf(e, carrier)!.Transform.TransformPoint(ObjectSpawner.CarryOffset));
+            Assert.True(Vector3.Distance(hang, late.Get(e => CtfWorld.ObjectAt(e, view))) < 1e-3f, "the flag 2 units above its carrier");
         }
     }
 }
