@@ -77,6 +77,7 @@ public static class CtfWorld
             Spawner("Flag1", FlagView1, t.Flag(1, Color.White), FlagAt[1], FlagDelay),
         };
         for (int i = 0; i < 2; i++) PickupTemplates.Zone(i, Colours[i], ZoneAt[i], flags[i]);
+        hud.AddFlagStatus(flags);
     }
 
     private static ObjectSpawner Spawner(string name, int view, Template template, Vector3 at, int delay)

@@ -24,6 +24,10 @@ public sealed class FlagMatchTests : IDisposable
 
     private static Color TeamColour(EngineClient c, int team) => c.Get(_ => MatchWorld.Hud.gameManager!.teams[team].material.Color);
 
+    /// <summary>The HUD's line for <paramref name="team"/>'s flag, colour tags left out.</summary>
+    private static string FlagLine(EngineClient c, int team) => c.Get(e =>
+        System.Text.RegularExpressions.Regex.Replace(e.FindObjectOfType<FlagStatus>()!.labels[team]!.Text, "<[^>]*>", ""));
+
     /// <summary>p1 takes team 0's flag from home and drives off with it.</summary>
     private static void TakeFlag0(List<EngineClient> clients)
     {
@@ -41,6 +45,7 @@ public sealed class FlagMatchTests : IDisposable
         CtfWorld.Drive(clients[2], clients[0], CtfWorld.FlagAt[0]);
         _net.RunFrames(10);
         Assert.All(clients, c => Assert.Equal("home", c.Get(e => CtfWorld.Where(e, Flag0))));
+        Assert.All(clients, c => Assert.Equal("AT HOME", FlagLine(c, 0)));
         CtfWorld.Drive(clients[2], clients[0], CtfWorld.SpawnCentres[0]);
 
         TakeFlag0(clients);
@@ -55,6 +60,7 @@ public sealed class FlagMatchTests : IDisposable
             var tankHang = c.Get(e => MatchWorld.TankOf(e, carrier)!.Transform.TransformPoint(ObjectSpawner.CarryOffset));
             Assert.True(Vector3.Distance(tankHang, c.Get(e => CtfWorld.ObjectAt(e, Flag0))) < 1e-3f, $"{c.Name}: the flag 2 above its carrier");
             Assert.Equal(TeamColour(c, 1), c.Get(e => CtfWorld.FlagColour(e, Flag0)));
+            Assert.Equal(("p1 HAS IT", "AT HOME"), (FlagLine(c, 0), FlagLine(c, 1)));
         }
     }
 
@@ -71,11 +77,14 @@ public sealed class FlagMatchTests : IDisposable
         if (leaves) clients[1].Dispose();
         else CtfWorld.Kill(clients[0], carrier, MatchWorld.Actor(clients[0]));
         var stay = clients.Where(c => c != clients[1] || !leaves).ToList();
+        foreach (var c in stay) c.WaitFor(e => CtfWorld.Where(e, Flag0) == "dropped", "the flag dropped");
+        // The HUD reads it at its next frame.
+        _net.RunFrames(2);
         foreach (var c in stay)
         {
-            c.WaitFor(e => CtfWorld.Where(e, Flag0) == "dropped", "the flag dropped");
             Assert.True(Vector3.Distance(at, c.Get(e => CtfWorld.ObjectAt(e, Flag0))) < 0.3f, $"{c.Name}: the flag where its carrier was");
             Assert.Equal(TeamColour(c, 0), c.Get(e => CtfWorld.FlagColour(e, Flag0)));
+            Assert.Equal($"DROPPED  {CtfWorld.FlagDelay}", FlagLine(c, 0));
         }
         var late = CtfWorld.Join(_net, "late", build);
         late.WaitFor(e => CtfWorld.Where(e, Flag0) == "dropped", "the flag dropped on the late joiner");

@@ -58,7 +58,9 @@ internal sealed class PickupTemplates
         trigger.Size = new Vector3(2.4f, 3f, 2.4f);
         trigger.Center = new Vector3(0, 1.5f, 0);
         trigger.IsTrigger = true;
+        // Half as large again as life: it must read from the camera's height, on its stand or over a tank.
         var look = root.CreateChild("Flag").AddComponent<MeshRenderer>();
+        look.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         look.Mesh = FlagMesh;
         var baseMaterial = new Material(baseColor, "Flag");
         look.SharedMaterial = baseMaterial;
