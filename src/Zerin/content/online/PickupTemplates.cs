@@ -17,7 +17,7 @@ namespace Zerin.Content.Online;
 internal sealed class PickupTemplates
 {
     /// <summary>How long a used power-up stays away, and how long a dropped flag waits before it goes home.</summary>
-    public const int HealthRespawn = 10, ShieldRespawn = 20, FlagReturn = 15, FlagRespawn = 5;
+    public const int HealthRespawn = 10, ShieldRespawn = 20, FlagReturn = 15;
 
     /// <summary>Side of a capture zone's square trigger; tall enough to meet a flag hung over its carrier.</summary>
     public const float ZoneSize = 7f, ZoneHeight = 7f;
