@@ -11,7 +11,7 @@ public class GameScenesTests
     public void TheBuildListOpensOnTheStartScreenWithTheLobbyAndTheSoloArenaNextThenTheOnlineArenasAndTheDeveloperScenesLast()
     {
         var scenes = GameScenes.Create().Scenes;
-        Assert.Equal(new[] { "startScreen", "MultiplayerMenu", "Main", "TDM_Harbour", "TDM_Quarry", "CTF_Fortress", "Demo", "WidgetShowcase", "PhysicsDemo" }, scenes.Select(s => s.Name));
+        Assert.Equal(new[] { "startScreen", "MultiplayerMenu", "Main", "TDM_Harbour", "TDM_Quarry", "CTF_Canyon", "CTF_Frost", "Demo", "WidgetShowcase", "PhysicsDemo" }, scenes.Select(s => s.Name));
         Assert.All(scenes, s => Assert.Equal("Scenes/" + s.Name, s.Path));
     }
 

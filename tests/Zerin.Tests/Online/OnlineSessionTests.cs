@@ -88,7 +88,7 @@ public sealed class OnlineSessionTests : IDisposable
         Enter(ctf);
 
         Assert.NotEqual(tdm.Get(_ => Network.CurrentRoom!.Name), ctf.Get(_ => Network.CurrentRoom!.Name));
-        Assert.Equal(OnlineArenas.Fortress, ctf.Get(e => e.Scenes.ActiveScene.Name));
+        Assert.StartsWith("CTF_", ctf.Get(e => e.Scenes.ActiveScene.Name), StringComparison.Ordinal);
         Assert.Equal("1 0", ctf.Get(_ => Text(Network.CurrentRoom!.GetSize())));
         Assert.Equal("0 0", ctf.Get(_ => Text(Network.CurrentRoom!.GetScore())));
         Assert.Equal(1, _net.Hub!.Server.RoomCount - 1);

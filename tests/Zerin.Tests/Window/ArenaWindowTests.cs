@@ -50,6 +50,30 @@ public class ArenaWindowTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [SkippableFact]
+    public void BothCaptureArenasDrawTheirOwnGroundUnlikeEachOther()
+    {
+        Skip.If(WindowRun.Unavailable() is not null, WindowRun.Unavailable());
+        var dir = Directory.CreateTempSubdirectory("zerin-window-").FullName;
+        try
+        {
+            var canyon = Draw(CtfArenas.Canyon, dir);
+            var frost = Draw(CtfArenas.Frost, dir);
+            // Warm red-brown rock and sand in the one, snow in the other.
+            float sandInCanyon = Share(canyon, IsDesert), snowInCanyon = Share(canyon, IsSnow);
+            float snowInFrost = Share(frost, IsSnow), sandInFrost = Share(frost, IsDesert);
+            Assert.True(sandInCanyon > 0.4f, $"sand and rock cover {sandInCanyon:P0} of the canyon");
+            Assert.True(snowInFrost > 0.3f, $"snow covers {snowInFrost:P0} of the valley");
+            // The HUD's orange and red buttons count as warm in both.
+            Assert.True(snowInCanyon < 0.05f && sandInFrost < 0.12f, $"snow in the canyon {snowInCanyon:P0}, sand in the valley {sandInFrost:P0}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static bool IsDesert(int r, int g, int b) => r > 120 && r - b > 55 && r > g;
+
+    private static bool IsSnow(int r, int g, int b) => r > 195 && g > 200 && b > 210 && b - r < 40;
+
     private static bool IsDust(int r, int g, int b) => r > 150 && r - g is > 8 and < 45 && g - b is > 15 and < 60;
 
     private static float Share(PngImage img, Func<int, int, int, bool> match)

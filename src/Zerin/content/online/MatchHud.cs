@@ -61,6 +61,41 @@ public sealed class MatchHud
         return new MatchHud { Director = director, Ui = ui, Controller = controller };
     }
 
+    /// <summary>
+    /// Capture the flag: a panel right of the clock with one line per team's flag (a small flag in the team's colour,
+    /// then where the flag is). <paramref name="flags"/> holds each team's flag spawner by team index.
+    /// </summary>
+    public FlagStatus AddFlagStatus(IReadOnlyList<ObjectSpawner> flags)
+    {
+        var canvas = Ui.SceneObject.GetComponent<Canvas>()!;
+        var panel = Platform.UI.Ui.CreatePanel(canvas, "FlagStatus", new Vector2(270, 62));
+        panel.Color = Shade;
+        panel.CornerRadius = 8;
+        panel.RaycastTarget = false;
+        panel.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(92, 10), new Vector2(270, 62), new Vector2(0f, 0f));
+        var status = canvas.SceneObject.AddComponent<FlagStatus>();
+        status.flags = flags.ToArray();
+        status.labels = new Label?[flags.Count];
+        for (int i = 0; i < flags.Count && i < Director.teams.Length; i++)
+        {
+            float y = 6 + i * 26;
+            var color = Director.teams[i].material.Color;
+            var pole = Platform.UI.Ui.CreateImage(panel, "Pole" + i, Ink, new Vector2(3, 20));
+            pole.RaycastTarget = false;
+            pole.RectTransform.Anchor(Vector2.Zero, new Vector2(12, y + 2), new Vector2(3, 20));
+            var cloth = Platform.UI.Ui.CreateImage(panel, "Cloth" + i, color, new Vector2(16, 11));
+            cloth.RaycastTarget = false;
+            cloth.RectTransform.Anchor(Vector2.Zero, new Vector2(15, y + 2), new Vector2(16, 11));
+            var label = Platform.UI.Ui.CreateLabel(panel, "Flag" + i, "", 17, new Vector2(220, 24));
+            label.Alignment = TextAlign.Left;
+            label.Color = Ink;
+            label.RichTextEnabled = true;
+            label.RectTransform.Anchor(Vector2.Zero, new Vector2(40, y), new Vector2(220, 24));
+            status.labels[i] = label;
+        }
+        return status;
+    }
+
     // Two chips left and two right of the clock: the team's colour as a band, its score big, its players as a bar.
     private static void BuildTeamChips(Canvas canvas, IReadOnlyList<MatchTeam> teams, UIGame ui)
     {

@@ -12,13 +12,15 @@ namespace Zerin.Content.Online;
 /// The online arenas. The session manager picks among them by the prefix of their file names, so the names begin
 /// with the game mode's ("TDM_", "CTF_"). The two team-deathmatch arenas are square fields of 72 units with a team
 /// in each corner: "TDM_Harbour", concrete quays between water, cranes and container stacks; "TDM_Quarry", a dusty
-/// pit ringed by rock walls with raised terraces up ramps and idle machinery. The capture arena is still a stand-in.
+/// pit ringed by rock walls with raised terraces up ramps and idle machinery. Each has two health and two shield
+/// power-ups. The capture-the-flag arenas are in <see cref="CtfArenas"/>.
 /// </summary>
 public static class OnlineArenas
 {
     public const string Harbour = "TDM_Harbour";
     public const string Quarry = "TDM_Quarry";
-    public const string Fortress = "CTF_Fortress";
+    /// <summary>The first capture-the-flag arena (under the name the stand-in once had).</summary>
+    public const string Fortress = CtfArenas.Canyon;
 
     /// <summary>Half the side of a team-deathmatch field, inside its bounds.</summary>
     public const float Half = 36f;
@@ -27,7 +29,9 @@ public static class OnlineArenas
     public const float SpawnBox = 8f;
 
     private const float SpawnCorner = 27f;
-    private const float FortressHalf = 34f;
+
+    /// <summary>First scene identity of a deathmatch arena's power-up spawners.</summary>
+    private const int PowerupView = 110;
 
     /// <summary>The teams of a four-team arena, in team-index order.</summary>
     public static readonly IReadOnlyList<(string Name, Color Color)> Teams =
@@ -38,13 +42,25 @@ public static class OnlineArenas
         ("Violet", Palette.Bots[2]),
     ];
 
+    // Health on the far side of cover from the open middle, shields out in the open: a detour or a risk.
+    private static readonly (bool Health, Vector3 At)[] HarbourPowerups =
+    [
+        (true, new(-8, 0, -16)), (true, new(13, 0, -1)), (false, new(-5, 0, 0)), (false, new(24, 0, 26)),
+    ];
+
+    private static readonly (bool Health, Vector3 At)[] QuarryPowerups =
+    [
+        (true, new(-12, 0, 8)), (true, new(12, 0, -6)), (false, new(0, 0, -24)), (false, new(0, 0, 26)),
+    ];
+
     /// <summary>The arenas in build order.</summary>
     public static readonly IReadOnlyList<SceneDefinition> All =
     [
-        new(Harbour, SceneNames.PathOf(Harbour), engine => BuildDeathmatch(engine, Palette.HarbourSky, BuildHarbour)),
-        new(Quarry, SceneNames.PathOf(Quarry), engine => BuildDeathmatch(engine, Palette.QuarrySky, BuildQuarry)),
-        new(Fortress, SceneNames.PathOf(Fortress), BuildFortress),
+        new(Harbour, SceneNames.PathOf(Harbour), engine => BuildDeathmatch(engine, Palette.HarbourSky, BuildHarbour, HarbourPowerups)),
+        new(Quarry, SceneNames.PathOf(Quarry), engine => BuildDeathmatch(engine, Palette.QuarrySky, BuildQuarry, QuarryPowerups)),
+        .. CtfArenas.Definitions,
     ];
+
 
     // Four teams in the corners, each facing the middle; opposite corners are teams 0 and 1, so the first two players
     // of a fresh room start as far apart as the field allows.
@@ -54,7 +70,7 @@ public static class OnlineArenas
         (new(SpawnCorner, 0, -SpawnCorner), 315), (new(-SpawnCorner, 0, SpawnCorner), 135),
     ];
 
-    private static void BuildDeathmatch(Engine engine, Color sky, Action<ArenaBuilder> layout)
+    private static void BuildDeathmatch(Engine engine, Color sky, Action<ArenaBuilder> layout, (bool Health, Vector3 At)[] powerups)
     {
         Common(engine, sky);
         var a = new ArenaBuilder();
@@ -62,19 +78,11 @@ public static class OnlineArenas
         var teams = new List<MatchTeam>();
         for (int i = 0; i < Corners.Length; i++)
         {
-            var spawn = new SceneObject("Spawn" + i);
-            spawn.Transform.Position = Corners[i].Position;
-            spawn.Transform.Rotation = Rotations.FromYaw(Corners[i].Yaw);
-            // The respawn area: a trigger out of the casts' way, so nothing stops on it and the grid ignores it.
-            spawn.Layer = PhysicsLayers.IgnoreRaycast;
-            var box = spawn.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(SpawnBox, 2f, SpawnBox);
-            box.Center = new Vector3(0, 1f, 0);
-            teams.Add(new MatchTeam(Teams[i].Name, Teams[i].Color, spawn));
-            SpawnPad(a, i, Corners[i].Position, Teams[i].Color);
+            teams.Add(new MatchTeam(Teams[i].Name, Teams[i].Color, SpawnArea(i, Corners[i].Position, Corners[i].Yaw, SpawnBox)));
+            SpawnPad(a, i, Corners[i].Position, Teams[i].Color, SpawnBox);
         }
         MatchHud.Build(teams, GameMode.TDM);
+        AddPowerups(new PickupTemplates(), powerups, PowerupView);
         // Baked on first use after the load, once every static collider stands.
         NavigationSystem.Of(engine).Settings = new NavGridSettings
         {
@@ -85,7 +93,33 @@ public static class OnlineArenas
         };
     }
 
-    private static void Common(Engine engine, Color sky)
+    /// <summary>Team <paramref name="team"/>'s first spawn point, its box of side <paramref name="size"/> the respawn area.</summary>
+    internal static SceneObject SpawnArea(int team, Vector3 at, float yaw, float size)
+    {
+        var spawn = new SceneObject("Spawn" + team);
+        spawn.Transform.Position = at;
+        spawn.Transform.Rotation = Rotations.FromYaw(yaw);
+        // The respawn area: a trigger out of the casts' way, so nothing stops on it and the grid ignores it.
+        spawn.Layer = PhysicsLayers.IgnoreRaycast;
+        var box = spawn.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(size, 2f, size);
+        box.Center = new Vector3(0, 1f, 0);
+        return spawn;
+    }
+
+    /// <summary>A power-up spawner at each spot, scene identities from <paramref name="firstView"/> on.</summary>
+    internal static void AddPowerups(PickupTemplates templates, (bool Health, Vector3 At)[] spots, int firstView)
+    {
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var (health, at) = spots[i];
+            PickupTemplates.Spawner((health ? "HealthSpot" : "ShieldSpot") + i, firstView + i, health ? templates.Health : templates.Shield, at,
+                health ? PickupTemplates.HealthRespawn : PickupTemplates.ShieldRespawn);
+        }
+    }
+
+    internal static void Common(Engine engine, Color sky)
     {
         GameLayers.Configure(PhysicsWorld.Of(engine).Layers);
         OnlineTanks.Register(engine);
@@ -112,11 +146,11 @@ public static class OnlineArenas
     }
 
     // A painted square where the team starts, its colour on the floor and on four corner posts.
-    private static void SpawnPad(ArenaBuilder a, int team, Vector3 at, Color color)
+    internal static void SpawnPad(ArenaBuilder a, int team, Vector3 at, Color color, float size)
     {
-        a.Decor("SpawnPad" + team, Mesh.Box(SpawnBox, 0.02f, SpawnBox), Color.Lerp(color, Palette.Concrete, 0.65f), at + new Vector3(0, 0.01f, 0));
+        a.Decor("SpawnPad" + team, Mesh.Box(size, 0.02f, size), Color.Lerp(color, Palette.Concrete, 0.65f), at + new Vector3(0, 0.01f, 0));
         a.Decor("SpawnMark" + team, Mesh.Cylinder(2.2f, 0.03f, 8), color, at + new Vector3(0, 0.02f, 0));
-        float e = SpawnBox / 2;
+        float e = size / 2;
         foreach (var (x, z) in new[] { (-e, -e), (e, -e), (-e, e), (e, e) })
             a.Decor("SpawnPost", Mesh.Cylinder(0.15f, 1.2f, 6), color, at + new Vector3(x, 0.6f, z));
     }
@@ -415,44 +449,5 @@ public static class OnlineArenas
             leg.AddComponent<BoxCollider>().Size = new Vector3(0.5f, h, 0.5f);
         }
         Pile(a, Vector3.Transform(new Vector3(0, 0, 7.5f), Rotations.FromYaw(yaw)) + at, 2.8f);
-    }
-
-    // ---- Capture the flag (stand-in) ---------------------------------------------------------------------------
-
-    private static void BuildFortress(Engine engine)
-    {
-        Common(engine, Palette.Sky);
-        var a = new ArenaBuilder();
-        a.Block("Ground", new Vector3(FortressHalf * 2 + 40, 8, FortressHalf * 2 + 40), Palette.Ground, new Vector3(0, -8, 0));
-        const float h = 3.2f, t = 2f;
-        a.Wall(new(-FortressHalf, 0, -FortressHalf), new(FortressHalf, 0, -FortressHalf), h, t);
-        a.Wall(new(-FortressHalf, 0, FortressHalf), new(FortressHalf, 0, FortressHalf), h, t);
-        a.Wall(new(-FortressHalf, 0, -FortressHalf), new(-FortressHalf, 0, FortressHalf), h, t);
-        a.Wall(new(FortressHalf, 0, -FortressHalf), new(FortressHalf, 0, FortressHalf), h, t);
-        foreach (float z in new[] { -18f, 18f })
-        {
-            a.Wall(new(-12, 0, z), new(-4, 0, z));
-            a.Wall(new(4, 0, z), new(12, 0, z));
-        }
-        a.Rock(new(-16, 0, 0), 2.2f, 30);
-        a.Rock(new(16, 0, 0), 2.2f, 200, dark: true);
-        a.Crate(new(0, 0, 0), 1.8f, 45);
-
-        var teams = new List<MatchTeam>();
-        (Vector3 Position, float Yaw)[] spawns = [(new(0, 0, -28), 0), (new(0, 0, 28), 180)];
-        for (int i = 0; i < spawns.Length; i++)
-        {
-            var spawn = new SceneObject("Spawn" + i);
-            spawn.Transform.Position = spawns[i].Position;
-            spawn.Transform.Rotation = Rotations.FromYaw(spawns[i].Yaw);
-            spawn.Layer = PhysicsLayers.IgnoreRaycast;
-            var box = spawn.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(6f, 2f, 6f);
-            box.Center = new Vector3(0, 1f, 0);
-            teams.Add(new MatchTeam(Teams[i].Name, Teams[i].Color, spawn));
-            a.Decor("SpawnPad" + i, Mesh.Cylinder(3.5f, 0.03f, 10), Teams[i].Color, spawns[i].Position + new Vector3(0, 0.01f, 0));
-        }
-        MatchHud.Build(teams, GameMode.CTF);
     }
 }
