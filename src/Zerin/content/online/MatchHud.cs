@@ -223,6 +223,8 @@ public sealed class MatchHud
         joystick.RectTransform.KeyRole = KeyRole.Joystick;
         // The drive stands still on an axis of exactly 0 (a stick let go); a lone key must still drive.
         joystick.KeyboardCrossAxis = 0.01f;
+        // A dark base keeps the white handle readable on snow and pale concrete as well as on sand.
+        joystick.BaseColor = new Color(0.08f, 0.1f, 0.14f, 0.3f);
         ui.controls = joystick;
 
         var fireColor = Palette.Ember with { A = 0.85f };
