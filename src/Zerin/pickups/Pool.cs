@@ -107,15 +107,47 @@ public sealed class Pool : Component
     /// the meantime is taken back at the old deadline. The wait dies with the pool's object (deactivated or
     /// destroyed), leaving the instance out.
     /// </summary>
-    public void Despawn(SceneObject instance, float time) =>
-        StartRoutine(DespawnInTime(new PoolTimeObject { instance = instance, time = time }));
-
-    private IEnumerator DespawnInTime(PoolTimeObject timed)
+    public void Despawn(SceneObject instance, float time)
     {
-        var instance = timed.instance;
-        double deadline = Time.TimeAsDouble + timed.time;
-        while (IsOut(instance) && Time.TimeAsDouble < deadline) yield return null;
-        if (IsOut(instance)) Despawn(instance);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Timed despawn of {instance.Name} not started: pool {SceneObject.Name} is inactive.");
+            return;
+        }
+        double deadline = Time.TimeAsDouble + time;
+        if (!IsOut(instance)) return;
+        if (Time.TimeAsDouble >= deadline) Despawn(instance);
+        else _timed.Add(new TimedReturn(instance, deadline));
+    }
+
+    // Every timed take-back is an entry walked by one routine of the pool's, not a routine of its own: a shot's
+    // flight ends in one each, and a routine per entry is garbage per shot.
+    private readonly record struct TimedReturn(SceneObject Instance, double Deadline);
+
+    private List<TimedReturn> _timed = new(), _walking = new();
+
+    protected override void OnEnable() => StartRoutine(WalkTimedReturns());
+
+    protected override void OnDisable() => _timed.Clear();
+
+    private IEnumerator WalkTimedReturns()
+    {
+        while (true)
+        {
+            yield return null;
+            if (_timed.Count == 0) continue;
+            (_walking, _timed) = (_timed, _walking); // take-backs asked for during the walk land in the fresh list
+            for (int i = 0; i < _walking.Count; i++)
+            {
+                var t = _walking[i];
+                if (!IsOut(t.Instance)) continue;
+                if (Time.TimeAsDouble < t.Deadline) _timed.Add(t);
+                else Despawn(t.Instance);
+                if (!SceneObject.ActiveInHierarchy) break;
+            }
+            _walking.Clear();
+            if (!SceneObject.ActiveInHierarchy) _timed.Clear();
+        }
     }
 
     private static bool IsOut(SceneObject instance) => instance.ActiveInHierarchy && !instance.IsDestroyed;

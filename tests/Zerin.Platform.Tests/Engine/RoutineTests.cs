@@ -88,6 +88,25 @@ public class RoutineTests
     }
 
     [Fact]
+    public void OneDurationIsOneWaitObjectYetEveryRoutineWaitsItsOwnFullTime()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        Assert.Same(Wait.Seconds(0.25f), Wait.Seconds(0.25f));
+        var ends = new List<(string Name, float At)>();
+        IEnumerator Body(string name)
+        {
+            yield return Wait.Seconds(0.25f);
+            ends.Add((name, host.Engine.Time.Time));
+        }
+        c.StartRoutine(Body("early"));
+        host.StepSeconds(0.125f);
+        c.StartRoutine(Body("late"));
+        host.StepSeconds(0.125f, 3);
+        Assert.Equal([("early", 0.25f), ("late", 0.375f)], ends);
+    }
+
+    [Fact]
     public void StopAllEndsEveryRoutineOfTheComponent()
     {
         var (host, c) = Make();

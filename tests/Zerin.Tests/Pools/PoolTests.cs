@@ -134,6 +134,26 @@ public class PoolTests
     }
 
     [Fact]
+    public void DelayedDespawnsPendingTogetherEachGoBackAtTheirOwnDeadline()
+    {
+        using var w = new PoolWorld();
+        var pool = MakePool(w, "Shell", preLoad: 0);
+        var shells = Enumerable.Range(0, 3).Select(_ => pool.Spawn(Vector3.Zero, Quaternion.Identity)!).ToArray();
+        float[] delays = [0.5f, 0.25f, 1f];
+        var back = new float[3];
+        float start = w.Now;
+        for (int i = 0; i < 3; i++) PoolManager.Despawn(shells[i], delays[i]);
+
+        w.StepUntil(() =>
+        {
+            for (int i = 0; i < 3; i++) if (back[i] == 0 && !shells[i].ActiveSelf) back[i] = w.Now - start;
+            return back.All(b => b > 0);
+        }, 120, "all three delayed take-backs");
+        for (int i = 0; i < 3; i++) Assert.InRange(back[i], delays[i] - 1e-4f, delays[i] + 1f / 60f + 1e-4f);
+        Assert.Equal([shells[1], shells[0], shells[2]], pool.inactive.ToList());
+    }
+
+    [Fact]
     public void DelayedDespawnEndsSilentlyWhenTheInstanceCameBackEarlier()
     {
         using var w = new PoolWorld();

@@ -34,8 +34,9 @@ public sealed partial class UiSystem
 
     private void DriveGamepadFocus(InputState input)
     {
-        foreach (InputEvent e in input.Events)
-            if (e.Kind == InputEventKind.PointerDown) GamepadFocusShown = false;
+        var events = input.Events; // indexed: a foreach over the interface would box its enumerator every frame
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind == InputEventKind.PointerDown) GamepadFocusShown = false;
 
         GamepadState pad = input.Gamepad;
         // The pad does not type, so a field being edited does not hold it: it moves on, and the edit ends.

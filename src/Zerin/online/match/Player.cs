@@ -50,6 +50,8 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     public int maxHealth = 100;
     public int maxShield = 50;
     public short tankRotation;
+    private readonly short[] _shotPosition = new short[2];
+    private readonly object?[] _shotArgs = new object?[3];
     public SceneObject shotPos = null!;
     public Template[] bullets = [];
     public MeshRenderer[] renderers = [];
@@ -274,9 +276,14 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         if (!(Time.Time > nextFire) || shotPos == null) return;
         nextFire = Time.Time + m_MaxChargeTime;
         var muzzle = shotPos.Transform.Position;
-        short[] position = [unchecked((short)(int)(muzzle.X * 10)), unchecked((short)(int)(muzzle.Z * 10))];
+        // The call is written out at once, so the arguments are reused from shot to shot.
+        _shotPosition[0] = unchecked((short)(int)(muzzle.X * 10));
+        _shotPosition[1] = unchecked((short)(int)(muzzle.Z * 10));
+        _shotArgs[0] = _shotPosition;
+        _shotArgs[1] = BoxedShorts.Of(tankRotation);
+        _shotArgs[2] = BoxedShorts.Of((short)(int)m_CurrentLaunchForce);
         m_Fired = true;
-        GetView().Rpc("CmdShoot", RpcTarget.AllViaServer, position, tankRotation, (short)(int)m_CurrentLaunchForce);
+        GetView().Rpc("CmdShoot", RpcTarget.AllViaServer, _shotArgs);
         m_CurrentLaunchForce = m_MinLaunchForce;
     }
 

@@ -15,7 +15,12 @@ public sealed class TDMUIController : Component
 
     protected override void Start() => settingsMenu?.Close();
 
-    protected override void Update() => scoreLabel.Text = ArenaClock.Format(Time.RealtimeSinceStartup);
+    // A new time every frame: written as characters, so no string is made unless the label is read or drawn.
+    protected override void Update()
+    {
+        Span<char> text = stackalloc char[32];
+        scoreLabel.SetText(text[..ArenaClock.Format(Time.RealtimeSinceStartup, text)]);
+    }
 
     /// <summary>Settings button: shows the settings panel.</summary>
     public void OnOpenSettings() => settingsMenu?.Open();
