@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Zerin.Content.Online;
 using Zerin.Platform;
@@ -70,7 +71,10 @@ public sealed class OnlineSessionTests : IDisposable
         {
             Assert.Equal(i, clients[i].Get(_ => Network.LocalPlayer!.GetTeam()));
             clients[i].WaitFor(_ => Text(Network.CurrentRoom!.GetSize()) == expectedSize, $"\"size\" {expectedSize}");
-            // Everyone sees each tank at the spawn point of its owner's team (its body settles onto the ground).
+            // Everyone sees each tank at the spawn point of its owner's team (its body settles onto the ground); a
+            // remote tank shows its owner's state two send periods late, so the settled state may still be on its way.
+            clients[i].WaitFor(e => SessionWorld.TeamsOf(e).spawns.Take(count).Select(s => Vectors.Flat(s.Transform.Position))
+                .SequenceEqual(SessionWorld.Tanks(e).Select(t => Vectors.Flat(t.Tank.Transform.Position))), "every tank shown at its team's spawn");
             var tanks = clients[i].Get(e => SessionWorld.Tanks(e).Select(t => (t.Creator, t.Tank.Transform.Position)).ToList());
             var spawns = clients[i].Get(e => SessionWorld.TeamsOf(e).spawns.Select(s => s.Transform.Position).ToList());
             Assert.Equal(spawns.Take(count).Select(Vectors.Flat), tanks.Select(t => Vectors.Flat(t.Position)));
@@ -113,7 +117,6 @@ public sealed class OnlineSessionTests : IDisposable
         foreach (var c in stay)
             c.Do(e => SessionWorld.Tanks(e).Single(t => t.Creator == actor).Tank.CreateChild("Flag").AddComponent<CarriedFlagStandIn>());
         var at = stay[0].Get(e => SessionWorld.Tanks(e).Single(t => t.Creator == actor).Tank.Transform.Position);
-        string drop = string.Create(CultureInfo.InvariantCulture, $"Drop {at.X:0.#},{at.Y:0.#},{at.Z:0.#}");
 
         clients[leaver].Dispose();
         string size = leaver == 0 ? "0 1 1 0" : "1 0 1 0";
@@ -121,7 +124,10 @@ public sealed class OnlineSessionTests : IDisposable
         {
             c.WaitFor(e => SessionWorld.Tanks(e).Count == 2 && Text(Network.CurrentRoom!.GetSize()) == size, $"the leaver's tank gone and \"size\" {size}");
             c.WaitFor(e => SessionJournal.Of(e).Count("Drop") == 1, "the drop");
-            Assert.Equal(drop, c.Get(e => SessionJournal.Of(e).Lines.Single(l => l.StartsWith("Drop", StringComparison.Ordinal))));
+            // Where the master saw the tank (written to a tenth); a remote copy may be a few millimetres short of its owner's last state.
+            var dropped = c.Get(e => SessionJournal.Of(e).Lines.Single(l => l.StartsWith("Drop", StringComparison.Ordinal)))[5..]
+                .Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            Assert.True(Vector3.Distance(at, new Vector3(dropped[0], dropped[1], dropped[2])) < 0.1f, $"dropped at {string.Join(",", dropped)}, the tank stood at {at}");
         }
 
         var late = Player("late");

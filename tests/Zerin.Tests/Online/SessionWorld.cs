@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Zerin.Content.Online;
@@ -42,7 +43,7 @@ public sealed class SessionProbe : Component, INetworkCallbacks
 public sealed class SpawnerStandIn : Component
 {
     [RemoteCall]
-    public void Drop(Vector3 at) => SessionJournal.Write(Engine, $"Drop {at.X:0.#},{at.Y:0.#},{at.Z:0.#}");
+    public void Drop(Vector3 at) => SessionJournal.Write(Engine, string.Create(CultureInfo.InvariantCulture, $"Drop {at.X:0.#},{at.Y:0.#},{at.Z:0.#}"));
 
     [RemoteCall]
     public void Mark(string text) => SessionJournal.Write(Engine, $"Mark {text}");
