@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Numerics;
+using Zerin.Platform;
+using Zerin.Platform.Net;
+
+namespace Zerin.Tests.Online;
+
+/// <summary>Bot tanks offline: their own values behind the accessors, and whole matches among the driven bots.</summary>
+public sealed class BotTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly List<string> _errors = new();
+
+    public BotTests()
+    {
+        _host = new HeadlessHost(SessionWorld.Build(), new HostOptions { StartScene = SceneNames.Lobby, LogToStandardError = false, Seed = 7 },
+            e => e.Log.Written += entry => { if (entry.Level == LogLevel.Error) _errors.Add(entry.Message); });
+    }
+
+    public void Dispose()
+    {
+        MultGameManager.ScoreLimitOverride = null;
+        _host.Dispose();
+    }
+
+    private Engine E => _host.Engine;
+
+    private static string Reads(NetworkIdentity id) => string.Create(CultureInfo.InvariantCulture,
+        $"{id.GetName()} team {id.GetTeam()} health {id.GetHealth():0.###} shield {id.GetShield():0.###} ammo {id.GetAmmo()} bullet {id.GetBullet()}");
+
+    public static TheoryData<string, string> AccessorCases => new()
+    {
+        { "created", "Botty team 2 health 100 shield 0 ammo 0 bullet 0" },
+        { "hit 13.7", "Botty team 2 health 86.3 shield 0 ammo 0 bullet 0" },
+        { "shield 20.5 then hit 13.7", "Botty team 2 health 100 shield 6.8 ammo 0 bullet 0" },
+        { "ammo 3 of kind 2, one shot", "Botty team 2 health 100 shield 0 ammo 2 bullet 2" },
+        { "ammo 1 of kind 2, one shot", "Botty team 2 health 100 shield 0 ammo 0 bullet 0" },
+        { "team 1, cleared", "Botty team 1 health 0 shield 0 ammo 0 bullet 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AccessorCases))]
+    public void OfflineTheAccessorsKeepABotsOwnValuesWithoutTruncation(string act, string reads)
+    {
+        E.Templates.Register(new Template("Bot", r =>
+        {
+            r.AddComponent<NetworkIdentity>();
+            r.AddComponent(new PlayerBot { myName = "Botty", teamIndex = 2 });
+        }));
+        SessionWorld.Store(E, "Human");
+        NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
+        _host.Step();
+        Assert.True(Network.InRoom, "the offline room was not joined");
+        var bot = Network.Instantiate("Bot", Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerBot>()!;
+        var view = bot.GetView();
+        switch (act)
+        {
+            case "hit 13.7": bot.TakeDamage(new Bullet(), 13.7f); break;
+            case "shield 20.5 then hit 13.7": view.SetShield(20.5); bot.TakeDamage(new Bullet(), 13.7f); break;
+            case "ammo 3 of kind 2, one shot": view.SetAmmo(3, 2); view.DecreaseAmmo(1); break;
+            case "ammo 1 of kind 2, one shot": view.SetAmmo(1, 2); view.DecreaseAmmo(1); break;
+            case "team 1, cleared": view.SetTeam(1); view.Clear(); break;
+        }
+        Assert.Equal(reads, Reads(view));
+        Assert.Equal("Human", Network.LocalPlayer!.NickName);
+        Assert.Equal(0, Network.LocalPlayer.GetHealth());
+    }
+
+    [Fact]
+    public void OfflineBotsFightATeamDeathmatchToTheLimitAndNeverTakeThePlayersPlace()
+    {
+        MultGameManager.ScoreLimitOverride = 6;
+        SessionWorld.Store(E, "Human", GameMode.TDM);
+        NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
+        Assert.True(_host.StepUntil(() => E.FindObjectsOfType<PlayerBot>(includeInactive: true).Count == 11, 600),
+            "eleven bots did not make up the four teams within 600 frames");
+        var director = MultGameManager.GetInstance()!;
+        var rig = E.FindObjectOfType<CameraControl>()!;
+        var bots = E.FindObjectsOfType<PlayerBot>(includeInactive: true).Select(b => b.SceneObject).ToHashSet();
+        Assert.Equal([3, 3, 3, 3], Network.CurrentRoom!.GetSize()!);
+        Assert.Equal(11, bots.Select(b => b.GetComponent<PlayerBot>()!.myName).Distinct().Count());
+
+        const int cap = 60 * 60 * 6;
+        int frames = 0;
+        bool diedAndCameBack = false;
+        var seenDead = new HashSet<SceneObject>();
+        while (!director.IsGameOver() && frames < cap)
+        {
+            _host.Step();
+            frames++;
+            if (frames % 30 != 0) continue;
+            Assert.True(director.localPlayer != null && !bots.Contains(director.localPlayer.SceneObject), $"frame {frames}: a bot became the local player");
+            Assert.DoesNotContain(rig.m_Targets, t => bots.Contains(t));
+            foreach (var b in bots)
+            {
+                if (!b.ActiveSelf) seenDead.Add(b);
+                else if (seenDead.Contains(b)) diedAndCameBack = true;
+            }
+        }
+        var score = Network.CurrentRoom!.GetScore()!;
+        Assert.True(director.IsGameOver(), $"no team reached 6 within {cap} frames; score {string.Join(" ", score)}");
+        Assert.All(score, s => Assert.True(s > 0, $"a team scored nothing: {string.Join(" ", score)}"));
+        Assert.True(diedAndCameBack, "no bot died and came back");
+        Assert.Empty(_errors);
+    }
+}
