@@ -66,6 +66,44 @@ public sealed class BotTests : IDisposable
         Assert.Equal(0, Network.LocalPlayer.GetHealth());
     }
 
+    [Theory]
+    [InlineData(null, BotDifficulty.Normal)]
+    [InlineData(0, BotDifficulty.Easy)]
+    [InlineData(2, BotDifficulty.Hard)]
+    public void TheLobbysDifficultyIsStoredAndTheNextOfflineMatchsBotsPlayAtIt(int? option, BotDifficulty plays)
+    {
+        var dir = Directory.CreateTempSubdirectory("zerin-bots-").FullName;
+        try
+        {
+            using (var lobby = new LobbyWorld(dir))
+            {
+                lobby.Menu.settings.SetActive(true);
+                var drop = lobby.Menu.botDifficultyDrop!;
+                Assert.Equal("Normal", drop.CaptionText);
+                if (option is { } chosen)
+                {
+                    lobby.Hands.Click(drop);
+                    Assert.True(drop.IsExpanded, "the difficulty list did not open on a click");
+                    lobby.Hands.ClickAt(drop.OptionRect(chosen).Center);
+                    Assert.Equal((int)plays, lobby.Flushed()["ZR_botDifficulty"].GetInt32());
+                }
+            }
+            // The next start of the game, on the same settings file.
+            using var next = new HeadlessHost(SessionWorld.Build(), new HostOptions { StartScene = SceneNames.Lobby, LogToStandardError = false, Seed = 3 },
+                e => e.Settings = new Zerin.Platform.Storage.SettingsStore(Path.Combine(dir, "settings.json")));
+            var e = next.Engine;
+            SessionWorld.Store(e, "Human", GameMode.TDM);
+            NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
+            Assert.True(next.StepUntil(() => e.FindObjectsOfType<BotDriver>(includeInactive: true).Count == 11, 600),
+                "eleven bot drivers did not come within 600 frames");
+            Assert.All(e.FindObjectsOfType<BotDriver>(includeInactive: true), d => Assert.Equal(BotSkill.For(plays), d.skill));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void OfflineBotsFightATeamDeathmatchToTheLimitAndNeverTakeThePlayersPlace()
     {
