@@ -8,22 +8,21 @@ namespace Zerin.Tests.Online;
 /// <summary>Bot tanks offline: their own values behind the accessors, and whole matches among the driven bots.</summary>
 public sealed class BotTests : IDisposable
 {
-    private readonly HeadlessHost _host;
+    private HeadlessHost? _host;
     private readonly List<string> _errors = new();
-
-    public BotTests()
-    {
-        _host = new HeadlessHost(SessionWorld.Build(), new HostOptions { StartScene = SceneNames.Lobby, LogToStandardError = false, Seed = 7 },
-            e => e.Log.Written += entry => { if (entry.Level == LogLevel.Error) _errors.Add(entry.Message); });
-    }
 
     public void Dispose()
     {
         MultGameManager.ScoreLimitOverride = null;
-        _host.Dispose();
+        Autopilot.Requested = false;
+        _host?.Dispose();
     }
 
-    private Engine E => _host.Engine;
+    private HeadlessHost Open(ulong seed = 7) => _host = new HeadlessHost(SessionWorld.Build(),
+        new HostOptions { StartScene = SceneNames.Lobby, LogToStandardError = false, Seed = seed },
+        e => e.Log.Written += entry => { if (entry.Level == LogLevel.Error) _errors.Add(entry.Message); });
+
+    private Engine E => _host!.Engine;
 
     private static string Reads(NetworkIdentity id) => string.Create(CultureInfo.InvariantCulture,
         $"{id.GetName()} team {id.GetTeam()} health {id.GetHealth():0.###} shield {id.GetShield():0.###} ammo {id.GetAmmo()} bullet {id.GetBullet()}");
@@ -42,6 +41,7 @@ public sealed class BotTests : IDisposable
     [MemberData(nameof(AccessorCases))]
     public void OfflineTheAccessorsKeepABotsOwnValuesWithoutTruncation(string act, string reads)
     {
+        Open();
         E.Templates.Register(new Template("Bot", r =>
         {
             r.AddComponent<NetworkIdentity>();
@@ -49,7 +49,7 @@ public sealed class BotTests : IDisposable
         }));
         SessionWorld.Store(E, "Human");
         NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
-        _host.Step();
+        _host!.Step();
         Assert.True(Network.InRoom, "the offline room was not joined");
         var bot = Network.Instantiate("Bot", Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerBot>()!;
         var view = bot.GetView();
@@ -104,13 +104,24 @@ public sealed class BotTests : IDisposable
         }
     }
 
-    [Fact]
-    public void OfflineBotsFightATeamDeathmatchToTheLimitAndNeverTakeThePlayersPlace()
+    private const float HomeRadius = 7f;
+    private const int HomeFrames = 12 * 60;
+
+    [Theory]
+    [InlineData(7ul)]
+    [InlineData(11ul)]
+    [InlineData(23ul)]
+    [InlineData(42ul)]
+    [InlineData(1001ul)]
+    public void OfflineBotsFightATeamDeathmatchToTheLimitAndNeverTakeThePlayersPlace(ulong seed)
     {
+        Open(seed);
         MultGameManager.ScoreLimitOverride = 6;
+        // The player's own tank drives itself too, so no team plays one tank short.
+        Autopilot.Requested = true;
         SessionWorld.Store(E, "Human", GameMode.TDM);
         NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
-        Assert.True(_host.StepUntil(() => E.FindObjectsOfType<PlayerBot>(includeInactive: true).Count == 11, 600),
+        Assert.True(_host!.StepUntil(() => E.FindObjectsOfType<PlayerBot>(includeInactive: true).Count == 11, 600),
             "eleven bots did not make up the four teams within 600 frames");
         var director = MultGameManager.GetInstance()!;
         var rig = E.FindObjectOfType<CameraControl>()!;
@@ -122,9 +133,12 @@ public sealed class BotTests : IDisposable
         int frames = 0;
         bool diedAndCameBack = false;
         var seenDead = new HashSet<SceneObject>();
+        // How long each bot has stood, alive, on its own spawn: a hurt bot must not hide there for good.
+        var atHome = bots.ToDictionary(b => b, _ => 0);
+        int longestAtHome = 0;
         while (!director.IsGameOver() && frames < cap)
         {
-            _host.Step();
+            _host!.Step();
             frames++;
             if (frames % 30 != 0) continue;
             Assert.True(director.localPlayer != null && !bots.Contains(director.localPlayer.SceneObject), $"frame {frames}: a bot became the local player");
@@ -133,12 +147,16 @@ public sealed class BotTests : IDisposable
             {
                 if (!b.ActiveSelf) seenDead.Add(b);
                 else if (seenDead.Contains(b)) diedAndCameBack = true;
+                var spawn = director.GetTeamSpawn(b.GetComponent<PlayerBot>()!.GetView().GetTeam())!.Transform.Position;
+                atHome[b] = b.ActiveSelf && Vector3.Distance(b.Transform.Position, spawn) < HomeRadius ? atHome[b] + 30 : 0;
+                longestAtHome = Math.Max(longestAtHome, atHome[b]);
             }
         }
         var score = Network.CurrentRoom!.GetScore()!;
         Assert.True(director.IsGameOver(), $"no team reached 6 within {cap} frames; score {string.Join(" ", score)}");
         Assert.All(score, s => Assert.True(s > 0, $"a team scored nothing: {string.Join(" ", score)}"));
         Assert.True(diedAndCameBack, "no bot died and came back");
+        Assert.True(longestAtHome <= HomeFrames, $"a bot stood {longestAtHome / 60f:0.#} s on its own spawn (at most {HomeFrames / 60} s); match of {frames / 60} s, score {string.Join(" ", score)}");
         Assert.Empty(_errors);
     }
 }

@@ -23,6 +23,10 @@ public sealed class BotDriver : Component, ITankControls
     private const float ReplanSeconds = 1.2f;
     private const float EyeHeight = 1.1f;
 
+    /// <summary>A bot that has not got this far from where it stood for <see cref="StillReplanSeconds"/> plans anew.</summary>
+    public const float StillDistance = 2f;
+    public const float StillReplanSeconds = 4f;
+
     public BotSkill skill = BotSkill.For(BotDifficulty.Normal);
 
     /// <summary>Asked in order every time the bot thinks; the highest priority wins, the earlier on a tie.</summary>
@@ -40,6 +44,12 @@ public sealed class BotDriver : Component, ITankControls
     public Player? Target { get; private set; }
     public Vector3? LastSeenAt { get; private set; }
     public float LastSeenTime { get; private set; }
+
+    /// <summary>When the tank last lost health (negative infinity: not since it came back).</summary>
+    public float LastHurtTime { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>How long the tank has stayed within <see cref="StillDistance"/> of one place.</summary>
+    public float StillSeconds => Now - _movedAt;
     public float Now => Time.Time;
     public Vector3 Position => Transform.Position;
     public double Health => _tank.GetView().GetHealth();
@@ -58,6 +68,8 @@ public sealed class BotDriver : Component, ITankControls
     private Player? _tracked;
     private float _stuckCheckAt, _detourUntil, _detourYaw, _strafeSide = 1f, _strafeFlipAt;
     private Vector3 _stuckFrom;
+    private Vector3 _movedFrom;
+    private float _movedAt, _lastHealth, _stillPlannedAt;
 
     protected override void Awake()
     {
@@ -79,6 +91,10 @@ public sealed class BotDriver : Component, ITankControls
         LastSeenAt = null;
         _nextThink = 0;
         _nextShot = Time.Time + skill.ReactionSeconds;
+        LastHurtTime = float.NegativeInfinity;
+        _lastHealth = float.NaN;
+        _movedFrom = Transform.Position;
+        _movedAt = Time.Time;
     }
 
     protected override void Update()
@@ -91,6 +107,14 @@ public sealed class BotDriver : Component, ITankControls
         }
         float now = Time.Time;
         Sense = BotSense.Of(Engine);
+        float health = (float)Health;
+        if (health < _lastHealth) LastHurtTime = now;
+        _lastHealth = health;
+        if (Vectors2.FlatDistance(Position, _movedFrom) > StillDistance)
+        {
+            _movedFrom = Position;
+            _movedAt = now;
+        }
         TrackTarget();
         if (now >= _nextThink)
         {
@@ -121,6 +145,13 @@ public sealed class BotDriver : Component, ITankControls
         }
         goal = best;
         if (!any) return;
+        // Parked for a while (a goal it cannot reach, or one that keeps it in place): the sources have had their
+        // chance to offer something else, so plan again at once.
+        if (StillSeconds > StillReplanSeconds && now - _stillPlannedAt > StillReplanSeconds)
+        {
+            _stillPlannedAt = now;
+            _nextPlan = 0;
+        }
         if (now >= _nextPlan || Vectors2.FlatDistance(best.Destination, _planned) > 3f) Plan(best.Destination, now);
     }
 

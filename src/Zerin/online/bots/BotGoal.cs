@@ -23,15 +23,41 @@ public interface IBotGoalSource
     bool Propose(BotDriver bot, out BotGoal goal);
 }
 
-/// <summary>Low on health and no health power-up to be had: fall back toward the own spawn, away from the fight.</summary>
+/// <summary>
+/// Low on health and under fire (an enemy in sight, or hit a moment ago): fall back toward the own spawn, for a
+/// bounded time. A retreat ends at home, when the danger is gone, or after <see cref="MaxSeconds"/>; after a full one
+/// the bot does not retreat again for <see cref="RestSeconds"/>, so a hurt bot goes for a power-up or fights on
+/// instead of hiding for good.
+/// </summary>
 public sealed class RetreatGoals : IBotGoalSource
 {
     public const float BelowHealth = 35f;
+    public const float HurtMemorySeconds = 3f;
+    public const float MaxSeconds = 6f;
+    public const float RestSeconds = 12f;
+    public const float HomeWithin = 4f;
+
+    private float _startedAt = float.NaN;
+    private float _restUntil = float.NegativeInfinity;
 
     public bool Propose(BotDriver bot, out BotGoal goal)
     {
         goal = default;
-        if (bot.Health >= BelowHealth || bot.OwnSpawn is not { } home) return false;
+        float now = bot.Now;
+        bool threatened = bot.Target != null || now - bot.LastHurtTime < HurtMemorySeconds;
+        if (bot.Health >= BelowHealth || bot.OwnSpawn is not { } home || now < _restUntil || !threatened)
+        {
+            _startedAt = float.NaN;
+            return false;
+        }
+        if (float.IsNaN(_startedAt)) _startedAt = now;
+        if (now - _startedAt > MaxSeconds || Vectors2.FlatDistance(home, bot.Position) < HomeWithin
+            || bot.StillSeconds > BotDriver.StillReplanSeconds)
+        {
+            _startedAt = float.NaN;
+            _restUntil = now + RestSeconds;
+            return false;
+        }
         goal = new BotGoal { Name = "retreat", Priority = 70, Destination = home };
         return true;
     }
@@ -105,12 +131,15 @@ public sealed class RoamGoals : IBotGoalSource
     public const float GiveUpSeconds = 15f;
 
     private Vector3? _point;
-    private float _until;
+    private float _until, _pickedAt;
 
     public bool Propose(BotDriver bot, out BotGoal goal)
     {
-        if (_point is not { } point || bot.Now > _until || Vectors2.FlatDistance(point, bot.Position) < 3f)
+        // Parked on the way (a place it cannot get to): another place.
+        bool parked = bot.StillSeconds > BotDriver.StillReplanSeconds && bot.Now - _pickedAt > BotDriver.StillReplanSeconds;
+        if (_point is not { } point || bot.Now > _until || parked || Vectors2.FlatDistance(point, bot.Position) < 3f)
         {
+            _pickedAt = bot.Now;
             point = bot.RandomPlace();
             _point = point;
             _until = bot.Now + GiveUpSeconds;
