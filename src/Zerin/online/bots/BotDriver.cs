@@ -22,6 +22,7 @@ public sealed class BotDriver : Component, ITankControls
     private const float CornerReached = 1.6f;
     private const float ReplanSeconds = 1.2f;
     private const float EyeHeight = 1.1f;
+    private const float AimedWithin = 6f;
 
     /// <summary>A bot that has not got this far from where it stood for <see cref="StillReplanSeconds"/> plans anew.</summary>
     public const float StillDistance = 2f;
@@ -214,24 +215,32 @@ public sealed class BotDriver : Component, ITankControls
         }
         var muzzle = _tank.shotPos != null ? _tank.shotPos.Transform.Position : Position;
         float distance = Vectors2.FlatDistance(target.Transform.Position, muzzle);
-        if (!_charging)
-        {
-            if (distance > FireRange) return false;
-            _charging = true;
-            _releaseAt = now + ChargeSeconds;
-            _aimOffset = Engine.Random.RangeInclusive(-skill.AimErrorDegrees, skill.AimErrorDegrees);
-        }
+        if (!_charging && distance > FireRange) return false;
         // Lead as the solo AI does: where the target will be when the shell arrives, at the speed this charge gives.
         float speed = _tank.m_MinLaunchForce + _tank.fireRate * ChargeSeconds;
         TankMovementBot.VehicleMovementPrediction(10, target.Transform.Position, _targetVelocity, target.Transform.Rotation,
             Vector3.Zero, distance / MathF.Max(1f, speed), out var lead, out _);
         float yaw = Rotations.YawOf(Vectors.Flat(lead - muzzle)) + _aimOffset;
         Steer(yaw, 0.5f);
+        if (!_charging)
+        {
+            // The shell leaves along the hull, and a charge is too short to turn far: face the target first.
+            if (MathF.Abs(Rotations.DeltaAngle(Heading(muzzle), yaw)) > AimedWithin)
+            {
+                Pressed = false;
+                Hold = false;
+                return true;
+            }
+            _charging = true;
+            _releaseAt = now + ChargeSeconds;
+        }
         Pressed = true;
         Hold = true;
         if (now >= _releaseAt) EndShot(now);
         return true;
     }
+
+    private float Heading(Vector3 muzzle) => Rotations.YawOf(Vectors.Flat(muzzle - Position));
 
     private void EndShot(float now)
     {
@@ -240,6 +249,8 @@ public sealed class BotDriver : Component, ITankControls
         Pressed = false;
         Hold = false;
         _nextShot = now + skill.ShotIntervalSeconds * Engine.Random.RangeInclusive(0.8f, 1.2f);
+        // The next shot's error, drawn now so the bot lines up on the point it will miss by.
+        _aimOffset = Engine.Random.RangeInclusive(-skill.AimErrorDegrees, skill.AimErrorDegrees);
     }
 
     private void Drive(float now)
