@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Zerin.Content.Online;
 using Zerin.Platform;
 using Zerin.Platform.Net;
@@ -73,7 +74,9 @@ public sealed class OnlineSessionTests : IDisposable
             // Everyone sees each tank at the spawn point of its owner's team (its body settles onto the ground).
             var tanks = clients[i].Get(e => SessionWorld.Tanks(e).Select(t => (t.Creator, t.Tank.Transform.Position)).ToList());
             var spawns = clients[i].Get(e => SessionWorld.TeamsOf(e).spawns.Select(s => s.Transform.Position).ToList());
-            Assert.Equal(spawns.Take(count).Select(Vectors.Flat), tanks.Select(t => Vectors.Flat(t.Position)));
+            // On sockets the frames run in wall time, so a settling body may slide by a few hundred-thousandths.
+            Assert.Equal(spawns.Take(count).Select(Vectors.Flat), tanks.Select(t => Vectors.Flat(t.Position)),
+                (a, b) => Vector3.Distance(a, b) < 0.01f);
         }
         Assert.Equal(1, clients[0].Get(e => SessionJournal.Of(e).Count("random join failed")));
         Assert.All(clients.Skip(1), c => Assert.Equal(0, c.Get(e => SessionJournal.Of(e).Count("random join failed"))));
