@@ -11,7 +11,7 @@ namespace Zerin;
 /// </summary>
 internal static class CommandLineChecks
 {
-    public static void Add(Option<string?> scene, Option<int> frames, Option<string?> screenshot, Option<string?> settings, Option<string?> userName, Option<int?> scoreLimit)
+    public static void Add(Option<string?> scene, Option<int> frames, Option<string?> screenshot, Option<string?> settings, Option<string?> userName, Option<int?> scoreLimit, Option<string?> report)
     {
         scene.Validators.Add(r =>
         {
@@ -32,6 +32,14 @@ internal static class CommandLineChecks
             if (Directory.Exists(path)) { r.AddError($"--screenshot: '{path}' is a folder, not a file."); return; }
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder != null && !Directory.Exists(folder)) r.AddError($"--screenshot: the folder '{folder}' does not exist.");
+        });
+        report.Validators.Add(r =>
+        {
+            if (Token(r) is not { } path) return;
+            if (path.Trim().Length == 0) { r.AddError("--report needs a file name."); return; }
+            if (Directory.Exists(path)) { r.AddError($"--report: '{path}' is a folder, not a file."); return; }
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null && !Directory.Exists(folder)) r.AddError($"--report: the folder '{folder}' does not exist.");
         });
         settings.Validators.Add(r =>
         {

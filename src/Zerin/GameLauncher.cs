@@ -27,6 +27,7 @@ public sealed record GameOptions
     public string? PlayerName { get; init; }
     public int? Tank { get; init; }
     public int? ScoreLimit { get; init; }
+    public string? Report { get; init; }
 }
 
 /// <summary>The game's version as players see it on the start screen and from <c>--version</c>.</summary>
@@ -82,13 +83,25 @@ public static class GameLauncher
             SettingsPath = settingsPath,
             ScreenshotPath = o.Screenshot,
         };
+        MatchReport? report = null;
+        void Setup(Engine e)
+        {
+            Configure(e, settingsPath);
+            if (o.Report == null && !o.Autopilot) return;
+            report = MatchReport.Of(e);
+            // A headless autopilot plays one match and ends; a window stays open for whoever watches.
+            report.QuitAfterMatch = o.Autopilot && o.Headless;
+        }
+        int code;
         if (o.Headless)
         {
             if (o.Screenshot != null) Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless.");
-            using var host = new HeadlessHost(buildList, options, e => Configure(e, settingsPath));
-            return host.Run();
+            using var host = new HeadlessHost(buildList, options, Setup);
+            code = host.Run();
         }
-        return new DesktopHost(buildList, options) { Configure = e => Configure(e, settingsPath) }.Run();
+        else code = new DesktopHost(buildList, options) { Configure = Setup }.Run();
+        if (o.Report != null && report != null) File.WriteAllText(o.Report, report.ToJson() + Environment.NewLine);
+        return code;
     }
 
     private static void Configure(Engine engine, string settingsPath)

@@ -71,10 +71,10 @@ public static class DirectorWorld
         return tank.GetComponent<Player>() ?? tank.AddComponent<Player>();
     }
 
-    /// <summary>The networked tanks in the active scene (whatever component makes them tanks), by creator.</summary>
+    /// <summary>The players' networked tanks in the active scene (whatever component makes them tanks; bots left out), by creator.</summary>
     public static List<(int Creator, SceneObject Tank)> Tanks(Engine e) =>
         e.FindObjectsOfType<NetworkIdentity>(includeInactive: true)
-            .Where(i => i.GetComponent<INetworkedTank>() != null && i.GetComponent<BotStandIn>() == null)
+            .Where(i => i.GetComponent<INetworkedTank>() != null && i.GetComponent<IBotTank>() == null)
             .Select(i => (i.CreatorActor, i.SceneObject)).OrderBy(t => t.CreatorActor).ToList();
 
     /// <summary>A bot tank (offline, it keeps its own name and team) standing in for a killer.</summary>

@@ -43,7 +43,8 @@ public sealed class OfflineSessionTests : IDisposable
         var room = Network.CurrentRoom!;
         Assert.Equal((byte)mode, room.Properties.Get("mode"));
         Assert.Equal(12, room.MaxPlayers);
-        Assert.Equal([1, .. new int[slots - 1]], room.GetSize()!);
+        // The player's team and every other one are made up to full teams with bots.
+        Assert.Equal(Enumerable.Repeat(BotRoster.TeamSize, slots), room.GetSize()!);
         Assert.Equal(new int[slots], room.GetScore()!);
         Assert.Equal(0, Network.LocalPlayer!.GetTeam());
 
@@ -83,7 +84,7 @@ public sealed class OfflineSessionTests : IDisposable
         Step(() => SessionWorld.Tanks(E).Count == 1, "the tank of the new session");
         Assert.Equal(2, SessionJournal.Of(E).Count("created"));
         Assert.Equal(0, SessionJournal.Of(E).Count("connection failed"));
-        Assert.Equal([1, 0, 0, 0], Network.CurrentRoom!.GetSize()!);
+        Assert.Equal([3, 3, 3, 3], Network.CurrentRoom!.GetSize()!);
         Assert.Empty(_warnings);
     }
 

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Zerin.Content.Online;
 using Zerin.Platform;
 using Zerin.Platform.Net;
@@ -74,10 +74,11 @@ public sealed class OnlineSessionTests : IDisposable
             // Everyone sees each tank at the spawn point of its owner's team (its body settles onto the ground); a
             // remote tank shows its owner's state two send periods late, so the settled state may still be on its way.
             clients[i].WaitFor(e => SessionWorld.TeamsOf(e).spawns.Take(count).Select(s => Vectors.Flat(s.Transform.Position))
-                .SequenceEqual(SessionWorld.Tanks(e).Select(t => Vectors.Flat(t.Tank.Transform.Position))), "every tank shown at its team's spawn");
+                .SequenceEqual(SessionWorld.Tanks(e).Select(t => Vectors.Flat(t.Tank.Transform.Position)), Near), "every tank shown at its team's spawn");
             var tanks = clients[i].Get(e => SessionWorld.Tanks(e).Select(t => (t.Creator, t.Tank.Transform.Position)).ToList());
             var spawns = clients[i].Get(e => SessionWorld.TeamsOf(e).spawns.Select(s => s.Transform.Position).ToList());
-            Assert.Equal(spawns.Take(count).Select(Vectors.Flat), tanks.Select(t => Vectors.Flat(t.Position)));
+            // On sockets the frames run in wall time, so a settling body may slide by a few hundred-thousandths.
+            Assert.Equal(spawns.Take(count).Select(Vectors.Flat), tanks.Select(t => Vectors.Flat(t.Position)), Near.Equals);
         }
         Assert.Equal(1, clients[0].Get(e => SessionJournal.Of(e).Count("random join failed")));
         Assert.All(clients.Skip(1), c => Assert.Equal(0, c.Get(e => SessionJournal.Of(e).Count("random join failed"))));
@@ -136,6 +137,9 @@ public sealed class OnlineSessionTests : IDisposable
         Assert.Equal(0, late.Get(e => SessionJournal.Of(e).Count("Mark")));
         Assert.Equal(leaver, late.Get(_ => Network.LocalPlayer!.GetTeam()));
     }
+
+    /// <summary>Positions a settling body reaches within a centimetre.</summary>
+    private static readonly IEqualityComparer<Vector3> Near = EqualityComparer<Vector3>.Create((a, b) => Vector3.Distance(a, b) < 0.01f, _ => 0);
 
     /// <summary>How each case ends the connection, from the arena unless it says otherwise.</summary>
     public enum Ending

@@ -180,6 +180,6 @@ public sealed class PlayerTests : IDisposable
         _fire.Pressed = true;
         Physics(10);
         Assert.True(Vector3.Distance(new Vector3(10, 0, 0), Vectors.Flat(bot.Transform.Position)) < 0.01f, $"the bot drove to {bot.Transform.Position}");
-        Assert.True(bot.m_Fired == false && bot.nextFire == 0, "the bot's gun answered the fire button");
+        Assert.True(bot.nextFire == 0 && bot.m_CurrentLaunchForce == bot.m_MinLaunchForce, "the bot's gun answered the fire button");
     }
 }

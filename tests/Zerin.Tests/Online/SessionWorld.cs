@@ -122,9 +122,9 @@ public static class SessionWorld
 
     public static NetworkManagerCustom Manager => NetworkManagerCustom.GetInstance() ?? throw new InvalidOperationException("no session manager");
 
-    /// <summary>The networked tanks in the active scene, by creator.</summary>
+    /// <summary>The players' networked tanks in the active scene (offline bots left out), by creator.</summary>
     public static List<(int Creator, SceneObject Tank)> Tanks(Engine e) =>
-        e.FindObjectsOfType<Player>(includeInactive: true)
+        e.FindObjectsOfType<Player>(includeInactive: true).Where(t => t.GetComponent<IBotTank>() == null)
             .Select(t => (t.Identity!.CreatorActor, t.SceneObject)).OrderBy(t => t.CreatorActor).ToList();
 
     public static bool InArena(Engine e) => e.FindObjectOfType<MultGameManager>() != null && !e.Scenes.IsLoadPending;

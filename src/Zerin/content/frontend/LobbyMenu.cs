@@ -95,6 +95,10 @@ internal static class LobbyMenu
         Slider volumeSlider = Ui.CreateSlider(settingsPanel, "VolumeSlider", 0, 1, 1, new Vector2(250, 28));
         volumeSlider.RectTransform.Anchor(TopLeft, new Vector2(570, 298), volumeSlider.RectTransform.SizeDelta);
 
+        Text(settingsPanel, "BotsCaption", "BOT DIFFICULTY (OFFLINE)", 18, new Vector2(460, 350), new Vector2(360, 26), Caption);
+        Dropdown botDifficultyDrop = Ui.CreateDropdown(settingsPanel, "BotDifficultyDrop", LobbyTexts.BotDifficulties, new Vector2(360, 48));
+        botDifficultyDrop.RectTransform.Anchor(TopLeft, new Vector2(460, 378), botDifficultyDrop.RectTransform.SizeDelta);
+
         Button done = MenuButton(settingsPanel, "DoneButton", "DONE", StartScreenMenu.Primary, new Vector2(620, 446), new Vector2(200, 58));
         done.RectTransform.KeyRole = KeyRole.Back;
 
@@ -121,6 +125,7 @@ internal static class LobbyMenu
         menu.nameField = nameField;
         menu.networkDrop = networkDrop;
         menu.gameModeDrop = gameModeDrop;
+        menu.botDifficultyDrop = botDifficultyDrop;
         menu.serverField = serverField;
         menu.musicToggle = musicToggle;
         menu.volumeSlider = volumeSlider;
@@ -132,6 +137,7 @@ internal static class LobbyMenu
 
         networkDrop.OnValueChanged.AddListener(menu.OnNetworkChanged);
         gameModeDrop.OnValueChanged.AddListener(menu.OnGameModeChanged);
+        botDifficultyDrop.OnValueChanged.AddListener(menu.OnBotDifficultyChanged);
         musicToggle.OnValueChanged.AddListener(menu.OnMusicChanged);
         volumeSlider.OnValueChanged.AddListener(menu.OnVolumeChanged);
         play.OnClick.AddListener(menu.Play);

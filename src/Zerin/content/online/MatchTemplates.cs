@@ -47,9 +47,11 @@ internal sealed class MatchTemplates
         var templates = new List<Template>();
         foreach (var choice in OnlineTanks.Choices)
         {
-            var template = match.Tank(choice.TemplateName, new TankDesign(choice.Model, match.TankExplosion) { Color = choice.Accent });
+            var design = new TankDesign(choice.Model, match.TankExplosion) { Color = choice.Accent };
+            var template = match.Tank(choice.TemplateName, design);
             engine.Templates.Register(template);
             templates.Add(template);
+            engine.Templates.Register(TankBody.Template(BotRoster.BotTemplateName(choice.TemplateName), design, match.AddBotParts));
         }
         return templates;
     }
@@ -57,11 +59,16 @@ internal sealed class MatchTemplates
     /// <summary>A networked tank template named <paramref name="name"/> on <paramref name="design"/>'s body.</summary>
     public Template Tank(string name, TankDesign design) => TankBody.Template(name, design, AddParts);
 
-    private void AddParts(TankBody tank)
+    private void AddParts(TankBody tank) => AddParts(tank, bot: false);
+
+    // An offline bot: the same tank with a PlayerBot, its name and team from the creation data (BotRoster).
+    private void AddBotParts(TankBody tank) => AddParts(tank, bot: true);
+
+    private void AddParts(TankBody tank, bool bot)
     {
         var root = tank.Root;
         // The identity first: networked creation numbers the identities in the order they wake.
-        root.AddComponent<NetworkIdentity>();
+        var identity = root.AddComponent<NetworkIdentity>();
         root.AddComponent<TransformSync>();
 
         tank.HealthBar.MaxValue = 100;
@@ -74,25 +81,29 @@ internal sealed class MatchTemplates
 
         var parts = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Where(r => r.SceneObject.Name is "Hull" or "TurretShell").ToArray();
-        root.AddComponent(new Player
+        Player player = bot ? BotRoster.NewBot(identity.InstantiationData) : new Player();
+        root.AddComponent(Configure(player));
+
+        Player Configure(Player p)
         {
-            m_MovementAudio = tank.EngineAudio,
-            m_EngineIdling = GameSounds.EngineIdle,
-            m_EngineDriving = GameSounds.EngineDriving,
-            m_AimSlider = aim,
-            label = label,
-            shotPos = tank.FirePoint,
-            bullets = [Projectile],
-            renderers = parts,
-            healthSlider = tank.HealthBar,
-            m_FillImage = tank.HealthBar.FillImage!,
-            shieldSlider = shield,
-            m_FillImageSH = shield.FillImage!,
-            shotFX = MuzzleFlash,
-            shotClip = GameSounds.Fire,
-            explosionFX = TankExplosion,
-            explosionClip = GameSounds.TankExplosion,
-        });
+            p.m_MovementAudio = tank.EngineAudio;
+            p.m_EngineIdling = GameSounds.EngineIdle;
+            p.m_EngineDriving = GameSounds.EngineDriving;
+            p.m_AimSlider = aim;
+            p.label = label;
+            p.shotPos = tank.FirePoint;
+            p.bullets = [Projectile];
+            p.renderers = parts;
+            p.healthSlider = tank.HealthBar;
+            p.m_FillImage = tank.HealthBar.FillImage!;
+            p.shieldSlider = shield;
+            p.m_FillImageSH = shield.FillImage!;
+            p.shotFX = MuzzleFlash;
+            p.shotClip = GameSounds.Fire;
+            p.explosionFX = TankExplosion;
+            p.explosionClip = GameSounds.TankExplosion;
+            return p;
+        }
     }
 
     private void BuildProjectile(SceneObject root)

@@ -158,6 +158,15 @@ public sealed class MultGameManager : Component, IMatchDirector
         localPlayer?.CmdRespawn();
     }
 
+    /// <summary>A bot tank of this client has died: it returns after the same delay as the player, with no screen.</summary>
+    public void RespawnLater(Player bot) => StartRoutine(RespawnRoutine(bot));
+
+    private IEnumerator RespawnRoutine(Player bot)
+    {
+        yield return Wait.Seconds(respawnTime);
+        if (!bot.IsDestroyed && !_decided) bot.CmdRespawn();
+    }
+
     /// <summary>"RpcGameOver" arrived: the local tank stops, the winner shows, and 3 s later the menu, then the
     /// disconnect. A running respawn countdown ends here, so the controls stay hidden and no respawn goes out.</summary>
     public void DisplayGameOver(int teamIndex)

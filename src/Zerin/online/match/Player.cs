@@ -71,6 +71,10 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     public int playerTeam;
     public SendMsgButton? sendMsg;
 
+    /// <summary>What drives this tank instead of the on-screen controls (a bot driver, the autopilot); none: the
+    /// controls. Read where the controls are: the stick at the physics step, the fire button every frame.</summary>
+    public ITankControls? controls;
+
     private static readonly Color ShieldColor = new(0, 1, 1, 1);
 
     public NetworkIdentity GetView() => Identity!;
@@ -117,17 +121,19 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         if (label != null) label.Text = view.GetName();
         OnHealthChange(view.GetHealth());
         OnShieldChange(view.GetShield());
+        // Every copy this client drives (offline, the bots too) needs the engine pitch and the charge rate.
+        m_OriginalPitch = m_MovementAudio?.Pitch ?? 1f;
+        m_Fired = true;
+        fireRate = (m_MaxLaunchForce - m_MinLaunchForce) / m_MaxChargeTime;
         if (!IsLocalPlayers) return;
         if (sendMsg?.GetComponent<Button>() is { } send) send.OnClick.AddListener(SendMsg);
         if (Director is { } d) d.localPlayer = this;
         m_CameraControl = Engine.FindObjectOfType<CameraControl>()!;
         if (m_CameraControl != null) m_CameraControl.m_Targets = [SceneObject];
-        m_OriginalPitch = m_MovementAudio?.Pitch ?? 1f;
         joystick = Engine.FindObjectOfType<Joystick>(includeInactive: true)!;
         backButton = Engine.FindObjectOfType<BackButton>(includeInactive: true)!;
         joybutton = Engine.FindObjectOfType<Joybutton>(includeInactive: true)!;
-        m_Fired = true;
-        fireRate = (m_MaxLaunchForce - m_MinLaunchForce) / m_MaxChargeTime;
+        if (Autopilot.Requested && controls == null) SceneObject.AddComponent<BotDriver>();
     }
 
     protected override void Update()
@@ -135,10 +141,10 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         var view = GetView();
         OnHealthChange(view.GetHealth());
         OnShieldChange(view.GetShield());
-        if (!IsLocalPlayers) return;
+        if (!Drives) return;
         if (m_AimSlider != null) m_AimSlider.Value = m_MinLaunchForce;
-        bool pressed = joybutton != null && joybutton.Pressed;
-        bool hold = joybutton != null && joybutton.Hold;
+        bool pressed = controls?.Pressed ?? (joybutton != null && joybutton.Pressed);
+        bool hold = controls?.Hold ?? (joybutton != null && joybutton.Hold);
         if (m_CurrentLaunchForce >= m_MaxLaunchForce && !m_Fired)
         {
             m_CurrentLaunchForce = m_MaxLaunchForce;
@@ -163,8 +169,13 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
 
     protected override void FixedUpdate()
     {
-        if (!IsLocalPlayers || m_Body == null || shotPos == null) return;
-        if (joystick != null)
+        if (!Drives || m_Body == null || shotPos == null) return;
+        if (controls != null)
+        {
+            m_MovementInputValue1 = controls.Vertical;
+            m_TurnInputValue1 = controls.Horizontal;
+        }
+        else if (joystick != null)
         {
             m_MovementInputValue1 = joystick.Vertical;
             m_TurnInputValue1 = joystick.Horizontal;
@@ -390,9 +401,10 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         }
         if (Network.IsMasterClient && director != null && GetComponent<TransformSync>() is { } sync)
             sync.OnSerializeState(StateStream.ForReading(director.GetSpawnPosition(view.GetTeam()), Vector3.Zero, Quaternion.Identity), default);
-        if (!IsLocalPlayers) return;
+        if (!view.IsMine) return;
         if (alive) ResetPosition();
-        else director?.DisplayDeath();
+        else if (IsLocalPlayers) director?.DisplayDeath();
+        else director?.RespawnLater(this);
     }
 
     /// <summary>The owner's return at the end of its countdown; none once the match is decided.</summary>
@@ -432,6 +444,9 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     /// is never the local player).
     /// </summary>
     public bool IsLocalPlayers => GetView().IsMine && GetComponent<IBotTank>() == null;
+
+    /// <summary>This client runs the tank's controls: the local player's tank, and offline a bot with a driver.</summary>
+    public bool Drives => IsLocalPlayers || (controls != null && GetView().IsMine);
 
     private static MultGameManager? Director => MultGameManager.GetInstance();
 }

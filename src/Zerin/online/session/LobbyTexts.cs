@@ -13,6 +13,9 @@ public static class LobbyTexts
     /// <summary>The network modes as the lobby names them, in <c>NetworkMode</c> order.</summary>
     public static readonly string[] NetworkModes = ["Online", "LAN", "Offline"];
 
+    /// <summary>The bot difficulties as the lobby names them, in <c>BotDifficulty</c> order.</summary>
+    public static readonly string[] BotDifficulties = ["Easy", "Normal", "Hard"];
+
     public static string GameModeName(int mode) => (uint)mode < (uint)GameModes.Length ? GameModes[mode] : "Unknown mode";
 
     public static string NetworkModeName(int mode) => (uint)mode < (uint)NetworkModes.Length ? NetworkModes[mode] : "Unknown network";

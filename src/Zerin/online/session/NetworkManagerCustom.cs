@@ -263,6 +263,8 @@ public sealed class NetworkManagerCustom : Component, INetworkCallbacks
     {
         while (Engine.Scenes.ActiveScene.BuildIndex != onlineSceneIndex) yield return null;
         if (Network.LocalPlayer is { } local) EnterPlayer(local);
+        // Offline the player is alone in the room: bots make up the teams.
+        if (Network.OfflineMode) BotRoster.Fill(tankTemplates);
     }
 
     /// <summary>On the master client: the player joins the emptiest team, starts clean and is told to spawn its tank.</summary>

@@ -26,4 +26,7 @@ public static class PrefsKeys
 
     /// <summary>String, the decimal text of an index into the session manager's tank templates.</summary>
     public static readonly string activeTank = "ZR_activeTank";
+
+    /// <summary>Integer, a <see cref="BotDifficulty"/> value; normal when absent.</summary>
+    public static readonly string botDifficulty = "ZR_botDifficulty";
 }

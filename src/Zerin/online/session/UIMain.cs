@@ -28,6 +28,9 @@ public sealed class UIMain : Component, INetworkCallbacks
     public TextInput nameField = null!;
     public Dropdown networkDrop = null!;
     public Dropdown gameModeDrop = null!;
+
+    /// <summary>How well offline bots (and the autopilot) play; none in a menu built without it.</summary>
+    public Dropdown? botDifficultyDrop;
     public TextInput serverField = null!;
     public Toggle musicToggle = null!;
     public Slider volumeSlider = null!;
@@ -74,6 +77,7 @@ public sealed class UIMain : Component, INetworkCallbacks
         nameField.Text = store.GetString(PrefsKeys.playerName);
         networkDrop.Value = store.GetInt(PrefsKeys.networkMode);
         gameModeDrop.Value = store.GetInt(PrefsKeys.gameMode);
+        if (botDifficultyDrop != null) botDifficultyDrop.SetValueWithoutNotify((int)BotSkill.Stored(store));
         serverField.Text = store.GetString(PrefsKeys.serverAddress);
         musicToggle.IsOn = string.Equals(store.GetString(PrefsKeys.playMusic), "true", StringComparison.OrdinalIgnoreCase);
         volumeSlider.Value = store.GetFloat(PrefsKeys.appVolume);
@@ -158,6 +162,13 @@ public sealed class UIMain : Component, INetworkCallbacks
         Engine.Settings.SetInt(PrefsKeys.gameMode, value);
         Engine.Settings.Save();
         RefreshSummary();
+    }
+
+    /// <summary>Bot difficulty dropdown: stored at once; bots read it when they are made.</summary>
+    public void OnBotDifficultyChanged(int value)
+    {
+        Engine.Settings.SetInt(PrefsKeys.botDifficulty, value);
+        Engine.Settings.Save();
     }
 
     /// <summary>Music toggle: switches the music source and plays the lobby's track. Not stored.</summary>

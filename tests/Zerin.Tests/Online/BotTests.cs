@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using Zerin.Platform;
+using Zerin.Platform.Net;
+
+namespace Zerin.Tests.Online;
+
+/// <summary>Bot tanks offline: their own values behind the accessors, and whole matches among the driven bots.</summary>
+public sealed class BotTests : IDisposable
+{
+    private HeadlessHost? _host;
+    private readonly List<string> _errors = new();
+
+    public void Dispose()
+    {
+        MultGameManager.ScoreLimitOverride = null;
+        Autopilot.Requested = false;
+        _host?.Dispose();
+    }
+
+    private HeadlessHost Open(ulong seed = 7) => _host = new HeadlessHost(SessionWorld.Build(),
+        new HostOptions { StartScene = SceneNames.Lobby, LogToStandardError = false, Seed = seed },
+        e => e.Log.Written += entry => { if (entry.Level == LogLevel.Error) _errors.Add(entry.Message); });
+
+    private Engine E => _host!.Engine;
+
+    private static string Reads(NetworkIdentity id) => string.Create(CultureInfo.InvariantCulture,
+        $"{id.GetName()} team {id.GetTeam()} health {id.GetHealth():0.###} shield {id.GetShield():0.###} ammo {id.GetAmmo()} bullet {id.GetBullet()}");
+
+    public static TheoryData<string, string> AccessorCases => new()
+    {
+        { "created", "Botty team 2 health 100 shield 0 ammo 0 bullet 0" },
+        { "hit 13.7", "Botty team 2 health 86.3 shield 0 ammo 0 bullet 0" },
+        { "shield 20.5 then hit 13.7", "Botty team 2 health 100 shield 6.8 ammo 0 bullet 0" },
+        { "ammo 3 of kind 2, one shot", "Botty team 2 health 100 shield 0 ammo 2 bullet 2" },
+        { "ammo 1 of kind 2, one shot", "Botty team 2 health 100 shield 0 ammo 0 bullet 0" },
+        { "team 1, cleared", "Botty team 1 health 0 shield 0 ammo 0 bullet 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AccessorCases))]
+    public void OfflineTheAccessorsKeepABotsOwnValuesWithoutTruncation(string act, string reads)
+    {
+        Open();
+        E.Templates.Register(new Template("Bot", r =>
+        {
+            r.AddComponent<NetworkIdentity>();
+            r.AddComponent(new PlayerBot { myName = "Botty", teamIndex = 2 });
+        }));
+        SessionWorld.Store(E, "Human");
+        NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
+        _host!.Step();
+        Assert.True(Network.InRoom, "the offline room was not joined");
+        var bot = Network.Instantiate("Bot", Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerBot>()!;
+        var view = bot.GetView();
+        switch (act)
+        {
+            case "hit 13.7": bot.TakeDamage(new Bullet(), 13.7f); break;
+            case "shield 20.5 then hit 13.7": view.SetShield(20.5); bot.TakeDamage(new Bullet(), 13.7f); break;
+            case "ammo 3 of kind 2, one shot": view.SetAmmo(3, 2); view.DecreaseAmmo(1); break;
+            case "ammo 1 of kind 2, one shot": view.SetAmmo(1, 2); view.DecreaseAmmo(1); break;
+            case "team 1, cleared": view.SetTeam(1); view.Clear(); break;
+        }
+        Assert.Equal(reads, Reads(view));
+        Assert.Equal("Human", Network.LocalPlayer!.NickName);
+        Assert.Equal(0, Network.LocalPlayer.GetHealth());
+    }
+
+    [Theory]
+    [InlineData(null, BotDifficulty.Normal)]
+    [InlineData(0, BotDifficulty.Easy)]
+    [InlineData(2, BotDifficulty.Hard)]
+    public void TheLobbysDifficultyIsStoredAndTheNextOfflineMatchsBotsPlayAtIt(int? option, BotDifficulty plays)
+    {
+        var dir = Directory.CreateTempSubdirectory("zerin-bots-").FullName;
+        try
+        {
+            using (var lobby = new LobbyWorld(dir))
+            {
+                lobby.Menu.settings.SetActive(true);
+                var drop = lobby.Menu.botDifficultyDrop!;
+                Assert.Equal("Normal", drop.CaptionText);
+                if (option is { } chosen)
+                {
+                    lobby.Hands.Click(drop);
+                    Assert.True(drop.IsExpanded, "the difficulty list did not open on a click");
+                    lobby.Hands.ClickAt(drop.OptionRect(chosen).Center);
+                    Assert.Equal((int)plays, lobby.Flushed()["ZR_botDifficulty"].GetInt32());
+                }
+            }
+            // The next start of the game, on the same settings file.
+            using var next = new HeadlessHost(SessionWorld.Build(), new HostOptions { StartScene = SceneNames.Lobby, LogToStandardError = false, Seed = 3 },
+                e => e.Settings = new Zerin.Platform.Storage.SettingsStore(Path.Combine(dir, "settings.json")));
+            var e = next.Engine;
+            SessionWorld.Store(e, "Human", GameMode.TDM);
+            NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
+            Assert.True(next.StepUntil(() => e.FindObjectsOfType<BotDriver>(includeInactive: true).Count == 11, 600),
+                "eleven bot drivers did not come within 600 frames");
+            Assert.All(e.FindObjectsOfType<BotDriver>(includeInactive: true), d => Assert.Equal(BotSkill.For(plays), d.skill));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private const float HomeRadius = 7f;
+    private const int HomeFrames = 12 * 60;
+
+    [Theory]
+    [InlineData(7ul)]
+    [InlineData(11ul)]
+    [InlineData(23ul)]
+    [InlineData(42ul)]
+    [InlineData(1001ul)]
+    public void OfflineBotsFightATeamDeathmatchToTheLimitAndNeverTakeThePlayersPlace(ulong seed)
+    {
+        Open(seed);
+        MultGameManager.ScoreLimitOverride = 6;
+        // The player's own tank drives itself too, so no team plays one tank short.
+        Autopilot.Requested = true;
+        SessionWorld.Store(E, "Human", GameMode.TDM);
+        NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
+        Assert.True(_host!.StepUntil(() => E.FindObjectsOfType<PlayerBot>(includeInactive: true).Count == 11, 600),
+            "eleven bots did not make up the four teams within 600 frames");
+        var director = MultGameManager.GetInstance()!;
+        var rig = E.FindObjectOfType<CameraControl>()!;
+        var bots = E.FindObjectsOfType<PlayerBot>(includeInactive: true).Select(b => b.SceneObject).ToHashSet();
+        Assert.Equal([3, 3, 3, 3], Network.CurrentRoom!.GetSize()!);
+        Assert.Equal(11, bots.Select(b => b.GetComponent<PlayerBot>()!.myName).Distinct().Count());
+
+        const int cap = 60 * 60 * 6;
+        int frames = 0;
+        bool diedAndCameBack = false;
+        var seenDead = new HashSet<SceneObject>();
+        // How long each bot has stood, alive, on its own spawn: a hurt bot must not hide there for good.
+        var atHome = bots.ToDictionary(b => b, _ => 0);
+        int longestAtHome = 0;
+        while (!director.IsGameOver() && frames < cap)
+        {
+            _host!.Step();
+            frames++;
+            if (frames % 30 != 0) continue;
+            Assert.True(director.localPlayer != null && !bots.Contains(director.localPlayer.SceneObject), $"frame {frames}: a bot became the local player");
+            Assert.DoesNotContain(rig.m_Targets, t => bots.Contains(t));
+            foreach (var b in bots)
+            {
+                if (!b.ActiveSelf) seenDead.Add(b);
+                else if (seenDead.Contains(b)) diedAndCameBack = true;
+                var spawn = director.GetTeamSpawn(b.GetComponent<PlayerBot>()!.GetView().GetTeam())!.Transform.Position;
+                atHome[b] = b.ActiveSelf && Vector3.Distance(b.Transform.Position, spawn) < HomeRadius ? atHome[b] + 30 : 0;
+                longestAtHome = Math.Max(longestAtHome, atHome[b]);
+            }
+        }
+        var score = Network.CurrentRoom!.GetScore()!;
+        Assert.True(director.IsGameOver(), $"no team reached 6 within {cap} frames; score {string.Join(" ", score)}");
+        Assert.All(score, s => Assert.True(s > 0, $"a team scored nothing: {string.Join(" ", score)}"));
+        Assert.True(diedAndCameBack, "no bot died and came back");
+        Assert.True(longestAtHome <= HomeFrames, $"a bot stood {longestAtHome / 60f:0.#} s on its own spawn (at most {HomeFrames / 60} s); match of {frames / 60} s, score {string.Join(" ", score)}");
+        Assert.Empty(_errors);
+    }
+}
