@@ -220,7 +220,9 @@ public sealed class BotDriver : Component, ITankControls
         float speed = _tank.m_MinLaunchForce + _tank.fireRate * ChargeSeconds;
         TankMovementBot.VehicleMovementPrediction(10, target.Transform.Position, _targetVelocity, target.Transform.Rotation,
             Vector3.Zero, distance / MathF.Max(1f, speed), out var lead, out _);
-        float yaw = Rotations.YawOf(Vectors.Flat(lead - muzzle)) + _aimOffset;
+        // The shell flies along the hull's line, which runs through the pivot: aim that line, not one from the muzzle,
+        // whose swing as the hull turns makes the aim chase itself at close range.
+        float yaw = Rotations.YawOf(Vectors.Flat(lead - Position)) + _aimOffset;
         Steer(yaw, 0.5f);
         if (!_charging)
         {
