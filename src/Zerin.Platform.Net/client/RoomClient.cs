@@ -13,7 +13,7 @@ namespace Zerin.Platform.Net;
 /// </summary>
 public sealed partial class RoomClient : IDisposable
 {
-    private readonly ConcurrentQueue<(int Generation, LinkEvent Event)> _queue = new();
+    private readonly ConcurrentQueue<Arrival> _queue = new();
     private readonly ClockSync _clock;
     private readonly PacketWriter _w = new(1024);
     private readonly Action<string> _warn;
@@ -122,11 +122,11 @@ public sealed partial class RoomClient : IDisposable
         int gen = _generation;
         try
         {
-            _link = new SocketLink(new IPEndPoint(address, port), data, _clock, e => _queue.Enqueue((gen, e)), disconnectTimeoutMs);
+            _link = new SocketLink(new IPEndPoint(address, port), data, _clock, new Inbox(_queue, gen), disconnectTimeoutMs);
         }
         catch (Exception e) when (e is InvalidOperationException or SocketException)
         {
-            _queue.Enqueue((gen, new LinkEvent.Disconnected(new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, e.Message))));
+            _queue.Enqueue(Arrival.Closed(gen, new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, e.Message)));
         }
         return true;
     }
@@ -146,7 +146,7 @@ public sealed partial class RoomClient : IDisposable
         var data = ConnectData(appId, appVersion);
         BeginConnection(offline: false);
         int gen = _generation;
-        _link = new MemoryLink(hub, data, _clock, e => _queue.Enqueue((gen, e)));
+        _link = new MemoryLink(hub, data, _clock, new Inbox(_queue, gen));
         return true;
     }
 
@@ -191,7 +191,7 @@ public sealed partial class RoomClient : IDisposable
         }
         BeginConnection(offline: true);
         int gen = _generation;
-        _link = new LocalLink(NickName, _clock.Local, e => _queue.Enqueue((gen, e)));
+        _link = new LocalLink(NickName, _clock.Local, new Inbox(_queue, gen));
         Pump();
         return true;
     }
@@ -231,7 +231,7 @@ public sealed partial class RoomClient : IDisposable
         _generation++;
         State = ClientState.Disconnected;
         ResetRoom();
-        _queue.Enqueue((_generation, new LinkEvent.Disconnected(new NetDisconnect(DisconnectCause.ClientRequest, DisconnectCode.None, "disconnected by this client"))));
+        _queue.Enqueue(Arrival.Closed(_generation, new NetDisconnect(DisconnectCause.ClientRequest, DisconnectCode.None, "disconnected by this client")));
         if (IsOffline) Pump();
     }
 
@@ -250,20 +250,25 @@ public sealed partial class RoomClient : IDisposable
         {
             while (!(HoldWhile?.Invoke() ?? false) && _queue.TryDequeue(out var item))
             {
-                if (item.Generation != _generation) continue;
-                handled++;
-                switch (item.Event)
+                try
                 {
-                    case LinkEvent.Connected:
-                        break;
-                    case LinkEvent.Message m:
+                    if (item.Generation != _generation) continue;
+                    handled++;
+                    if (item.Data != null)
+                    {
                         MessagesReceived++;
-                        CurrentArrivalTicks = m.ArrivalTicks;
-                        HandleMessage(m.Data);
-                        break;
-                    case LinkEvent.Disconnected d:
-                        HandleDisconnected(d.Info);
-                        break;
+                        CurrentArrivalTicks = item.ArrivalTicks;
+                        HandleMessage(item.Data.AsSpan(0, item.Length));
+                    }
+                    else if (item.Info != null)
+                    {
+                        HandleDisconnected(item.Info);
+                    }
+                }
+                finally
+                {
+                    // Only now, with every listener of this message returned, may the buffer be filled again.
+                    if (item.Data != null) BufferPool.Shared.Return(item.Data);
                 }
             }
             if (!IsOffline && IsConnectedAndReady) SampleClock();
@@ -308,6 +313,30 @@ public sealed partial class RoomClient : IDisposable
         State = ClientState.Disconnected;
         ResetRoom();
         Listener?.OnDisconnected(info);
+    }
+
+    /// <summary>
+    /// One queued event: a message in a pooled buffer (<see cref="Data"/>, <see cref="Length"/> bytes),
+    /// the end of the connection (<see cref="Info"/>), or neither (connected).
+    /// </summary>
+    private readonly record struct Arrival(int Generation, byte[]? Data, int Length, long ArrivalTicks, NetDisconnect? Info)
+    {
+        public static Arrival Closed(int generation, NetDisconnect info) => new(generation, null, 0, 0, info);
+    }
+
+    /// <summary>A connection's way into the queue, stamped with its generation; called from the link's threads.</summary>
+    private sealed class Inbox(ConcurrentQueue<Arrival> queue, int generation) : ILinkSink
+    {
+        public void Connected() => queue.Enqueue(new Arrival(generation, null, 0, 0, null));
+
+        public void Message(ReadOnlySpan<byte> data, long arrivalTicks)
+        {
+            var buffer = BufferPool.Shared.Rent(data.Length);
+            data.CopyTo(buffer);
+            queue.Enqueue(new Arrival(generation, buffer, data.Length, arrivalTicks, null));
+        }
+
+        public void Disconnected(NetDisconnect info) => queue.Enqueue(Arrival.Closed(generation, info));
     }
 
     /// <inheritdoc/>

@@ -6,17 +6,17 @@ namespace Zerin.Platform.Net;
 
 /// <summary>
 /// The client's UDP connection over LiteNetLib. Events are raised on LiteNetLib's threads and only
-/// copied into the client's queue, except clock replies, which are timed the moment they arrive.
+/// copied into the client's queue (into pooled buffers), except clock replies, which are timed the moment they arrive.
 /// </summary>
 internal sealed class SocketLink : IClientLink
 {
     private readonly NetManager _manager;
-    private readonly Action<LinkEvent> _sink;
+    private readonly ILinkSink _sink;
     private readonly ClockSync _clock;
     private volatile NetPeer? _server;
     private volatile bool _closing;
 
-    public SocketLink(IPEndPoint endPoint, byte[] connectData, ClockSync clock, Action<LinkEvent> sink, int disconnectTimeoutMs)
+    public SocketLink(IPEndPoint endPoint, byte[] connectData, ClockSync clock, ILinkSink sink, int disconnectTimeoutMs)
     {
         LiteNetLogSink.Install();
         _sink = sink;
@@ -25,7 +25,7 @@ internal sealed class SocketLink : IClientLink
         listener.PeerConnectedEvent += peer =>
         {
             _server = peer;
-            _sink(new LinkEvent.Connected());
+            _sink.Connected();
         };
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
@@ -38,7 +38,7 @@ internal sealed class SocketLink : IClientLink
                     if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime)) _clock.AddSample(sent, serverTime);
                     return;
                 }
-                _sink(new LinkEvent.Message(span.ToArray(), MachineClock.Timestamp));
+                _sink.Message(span, MachineClock.Timestamp);
             }
             catch (Exception)
             {
@@ -49,11 +49,11 @@ internal sealed class SocketLink : IClientLink
         {
             try
             {
-                _sink(new LinkEvent.Disconnected(Describe(info)));
+                _sink.Disconnected(Describe(info));
             }
             catch (Exception)
             {
-                _sink(new LinkEvent.Disconnected(new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, info.Reason.ToString())));
+                _sink.Disconnected(new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, info.Reason.ToString()));
             }
         };
         _manager = new NetManager(listener)
