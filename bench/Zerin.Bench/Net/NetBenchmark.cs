@@ -11,7 +11,8 @@ namespace Zerin.Bench.Net;
 /// Options: --seconds N (measured window, default 10), --smoke (2 s, 4 rooms), --scale (100 rooms of
 /// 12, an 8 s window, no lossy run, caps that keep the whole run under a minute), --rooms R (16),
 /// --clients C per room (12), --threads T (client pumping threads), --seed S, --server-stats S (the
-/// server's stats line every S seconds, shown here).
+/// server's stats line every S seconds, shown here), --socket-threads (every load client on LiteNetLib's
+/// own two threads, as a game runs, instead of driven by the pumping threads).
 /// </summary>
 public sealed class NetBenchmark : IBenchmark
 {
@@ -22,7 +23,7 @@ public sealed class NetBenchmark : IBenchmark
     /// until every call has arrived or DrainCap has passed, and only what is missing then is lost.
     /// </summary>
     private sealed record Options(double Seconds, int Rooms, int Clients, int Threads, int Seed, double Warmup, double Drain, double LossyDrain, double DrainCap,
-        bool Scale, double SetupCap, double ServerStats);
+        bool Scale, double SetupCap, double ServerStats, bool SocketThreads);
 
     private sealed record Result(double P50, double P99, double CpuPct, double DeliveredPerS, double ClientBytesPerS, long Lost, long Violations,
         long Disconnects, long Late, double DrainMs, double AllocPerMessage);
@@ -32,7 +33,7 @@ public sealed class NetBenchmark : IBenchmark
         var o = Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: net [--seconds N] [--smoke] [--scale] [--rooms R] [--clients C] [--threads T] [--seed S] [--server-stats S]");
+            Console.Error.WriteLine("usage: net [--seconds N] [--smoke] [--scale] [--rooms R] [--clients C] [--threads T] [--seed S] [--server-stats S] [--socket-threads]");
             return 2;
         }
         int peers = o.Rooms * o.Clients;
@@ -131,7 +132,7 @@ public sealed class NetBenchmark : IBenchmark
     {
         double seconds = 10;
         int rooms = 16, clients = 12, threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8), seed = 1;
-        bool smoke = false, scale = false;
+        bool smoke = false, scale = false, socketThreads = false;
         double stats = 0;
         for (int i = 0; i < args.Length; i++)
         {
@@ -140,6 +141,7 @@ public sealed class NetBenchmark : IBenchmark
             {
                 case "--smoke": smoke = true; break;
                 case "--scale": scale = true; break;
+                case "--socket-threads": socketThreads = true; break;
                 case "--server-stats" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var st) && st >= 0: stats = st; break;
                 case "--seconds" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 600: seconds = s; break;
                 case "--rooms" when int.TryParse(Next(), out var r) && r is > 0 and <= 200: rooms = r; break;
@@ -160,10 +162,10 @@ public sealed class NetBenchmark : IBenchmark
             if (!args.Contains("--rooms")) rooms = 100;
             if (!args.Contains("--seconds")) seconds = 8;
             seconds = Math.Min(seconds, 8);
-            return new Options(seconds, rooms, clients, threads, seed, Warmup: 1.5, Drain: 1.5, LossyDrain: 0, DrainCap: 3, Scale: true, SetupCap: 12, ServerStats: stats);
+            return new Options(seconds, rooms, clients, threads, seed, Warmup: 1.5, Drain: 1.5, LossyDrain: 0, DrainCap: 3, Scale: true, SetupCap: 12, ServerStats: stats, SocketThreads: socketThreads);
         }
         return new Options(seconds, rooms, clients, threads, seed, Warmup: smoke ? 0.5 : 1, Drain: 1.5, LossyDrain: smoke ? 3 : 5, DrainCap: 20,
-            Scale: false, SetupCap: 60, ServerStats: stats);
+            Scale: false, SetupCap: 60, ServerStats: stats, SocketThreads: socketThreads);
     }
 
     private static Result? RunOurs(string serverDll, string settings, Options o, bool lossy)
@@ -171,7 +173,7 @@ public sealed class NetBenchmark : IBenchmark
         using var server = ChildServer.Start(serverDll, $"--port 0 --bind 127.0.0.1 --settings \"{settings}\"");
         using var proxy = lossy ? new LossyProxy(server.Port, 0.10, 0.050, 0.010, o.Seed) : null;
         var log = new LatencyLog(SampleCapacity(o));
-        using var load = new OurLoad("127.0.0.1", proxy?.Port ?? server.Port, o.Rooms, o.Clients, log, o.Seed);
+        using var load = new OurLoad("127.0.0.1", proxy?.Port ?? server.Port, o.Rooms, o.Clients, log, o.Seed, o.SocketThreads);
         if (!load.Setup(TimeSpan.FromSeconds(o.SetupCap), out var why))
         {
             Console.Error.WriteLine($"net: setup failed{(lossy ? " (lossy)" : "")}: {why}");
@@ -223,7 +225,7 @@ public sealed class NetBenchmark : IBenchmark
     {
         using var relay = ChildServer.Start(benchDll, "net-relay-server");
         var log = new LatencyLog(SampleCapacity(o));
-        using var load = new BareLoad(relay.Port, o.Rooms, o.Clients, log, o.Seed);
+        using var load = new BareLoad(relay.Port, o.Rooms, o.Clients, log, o.Seed, o.SocketThreads);
         if (!load.Setup(TimeSpan.FromSeconds(o.SetupCap), o.Clients))
         {
             Console.Error.WriteLine("net: bare relay setup failed");

@@ -18,7 +18,8 @@ internal sealed class OurLoad : IDisposable
     private volatile bool _stop;
     private volatile bool _sending;
 
-    public OurLoad(string host, int port, int rooms, int perRoom, LatencyLog log, int seed)
+    /// <param name="socketThreads">Each client's socket runs on LiteNetLib's threads (two per client) instead of its pumps.</param>
+    public OurLoad(string host, int port, int rooms, int perRoom, LatencyLog log, int seed, bool socketThreads = false)
     {
         _log = log;
         _rooms = rooms;
@@ -26,7 +27,7 @@ internal sealed class OurLoad : IDisposable
         var rng = new Random(seed);
         for (int r = 0; r < rooms; r++)
             for (int i = 0; i < perRoom; i++)
-                _bots.Add(new Bot(this, r, host, port, rng.NextDouble()));
+                _bots.Add(new Bot(this, r, host, port, rng.NextDouble(), socketThreads));
     }
 
     public int Count => _bots.Count;
@@ -183,14 +184,14 @@ internal sealed class OurLoad : IDisposable
         private double _nextStream, _nextCall;
         private Vector3 _position;
 
-        public Bot(OurLoad load, int room, string host, int port, double phase)
+        public Bot(OurLoad load, int room, string host, int port, double phase, bool socketThreads)
         {
             _load = load;
             Room = room;
             Host = host;
             Port = port;
             _phase = phase;
-            Client = new RoomClient { NickName = $"bench{room}", Listener = this };
+            Client = new RoomClient { NickName = $"bench{room}", Listener = this, PumpDrivesSocket = !socketThreads };
         }
 
         public RoomClient Client { get; }

@@ -20,6 +20,9 @@ internal interface IClientLink : IDisposable
     /// <summary>Pushes queued sends out now instead of at the transport's next tick.</summary>
     void Flush();
 
+    /// <summary>Does the transport's own work where it has no threads for it (receiving, keeping the connection).</summary>
+    void Poll() { }
+
     /// <summary>Ends the connection; the link reports it as a client request.</summary>
     void Disconnect();
 

@@ -14,6 +14,8 @@ namespace Zerin.Platform.Net;
 public sealed partial class RoomClient : IDisposable
 {
     private readonly ConcurrentQueue<Arrival> _queue = new();
+    // A client's own: a burst on one connection is not held by the others.
+    private readonly BufferPool _buffers = new(keep: 64);
     private readonly ClockSync _clock;
     private readonly PacketWriter _w = new(1024);
     private readonly Action<string> _warn;
@@ -35,6 +37,13 @@ public sealed partial class RoomClient : IDisposable
         _warn = warn ?? (_ => { });
         _clock = new ClockSync(clock ?? MachineClock.Source);
     }
+
+    /// <summary>
+    /// When true, a socket connection opens no threads of its own: <see cref="Pump"/> receives, keeps the
+    /// connection alive and sends, so it must run every few milliseconds, and the arrival time of a
+    /// message is when a pump took it off the socket. For processes that run hundreds of clients.
+    /// </summary>
+    public bool PumpDrivesSocket { get; init; }
 
     /// <summary>The limits this client keeps to.</summary>
     public NetLimits Limits { get; }
@@ -122,7 +131,7 @@ public sealed partial class RoomClient : IDisposable
         int gen = _generation;
         try
         {
-            _link = new SocketLink(new IPEndPoint(address, port), data, _clock, new Inbox(_queue, gen), disconnectTimeoutMs);
+            _link = new SocketLink(new IPEndPoint(address, port), data, _clock, new Inbox(_queue, _buffers, gen), disconnectTimeoutMs, PumpDrivesSocket);
         }
         catch (Exception e) when (e is InvalidOperationException or SocketException)
         {
@@ -146,7 +155,7 @@ public sealed partial class RoomClient : IDisposable
         var data = ConnectData(appId, appVersion);
         BeginConnection(offline: false);
         int gen = _generation;
-        _link = new MemoryLink(hub, data, _clock, new Inbox(_queue, gen));
+        _link = new MemoryLink(hub, data, _clock, new Inbox(_queue, _buffers, gen));
         return true;
     }
 
@@ -191,7 +200,7 @@ public sealed partial class RoomClient : IDisposable
         }
         BeginConnection(offline: true);
         int gen = _generation;
-        _link = new LocalLink(NickName, _clock.Local, new Inbox(_queue, gen));
+        _link = new LocalLink(NickName, _clock.Local, new Inbox(_queue, _buffers, gen));
         Pump();
         return true;
     }
@@ -248,6 +257,7 @@ public sealed partial class RoomClient : IDisposable
         int handled = 0;
         try
         {
+            _link?.Poll();
             while (!(HoldWhile?.Invoke() ?? false) && _queue.TryDequeue(out var item))
             {
                 try
@@ -268,7 +278,7 @@ public sealed partial class RoomClient : IDisposable
                 finally
                 {
                     // Only now, with every listener of this message returned, may the buffer be filled again.
-                    if (item.Data != null) BufferPool.Shared.Return(item.Data);
+                    if (item.Data != null) _buffers.Return(item.Data);
                 }
             }
             if (!IsOffline && IsConnectedAndReady) SampleClock();
@@ -325,13 +335,13 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>A connection's way into the queue, stamped with its generation; called from the link's threads.</summary>
-    private sealed class Inbox(ConcurrentQueue<Arrival> queue, int generation) : ILinkSink
+    private sealed class Inbox(ConcurrentQueue<Arrival> queue, BufferPool buffers, int generation) : ILinkSink
     {
         public void Connected() => queue.Enqueue(new Arrival(generation, null, 0, 0, null));
 
         public void Message(ReadOnlySpan<byte> data, long arrivalTicks)
         {
-            var buffer = BufferPool.Shared.Rent(data.Length);
+            var buffer = buffers.Rent(data.Length);
             data.CopyTo(buffer);
             queue.Enqueue(new Arrival(generation, buffer, data.Length, arrivalTicks, null));
         }

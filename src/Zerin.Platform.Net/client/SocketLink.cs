@@ -13,11 +13,15 @@ internal sealed class SocketLink : IClientLink
     private readonly NetManager _manager;
     private readonly ILinkSink _sink;
     private readonly ClockSync _clock;
+    private readonly bool _manual;
+    private long _lastUpdate;
     private volatile NetPeer? _server;
     private volatile bool _closing;
 
-    public SocketLink(IPEndPoint endPoint, byte[] connectData, ClockSync clock, ILinkSink sink, int disconnectTimeoutMs)
+    /// <param name="manual">No socket threads: <see cref="Poll"/> receives, keeps the connection and sends.</param>
+    public SocketLink(IPEndPoint endPoint, byte[] connectData, ClockSync clock, ILinkSink sink, int disconnectTimeoutMs, bool manual = false)
     {
+        _manual = manual;
         LiteNetLogSink.Install();
         _sink = sink;
         _clock = clock;
@@ -67,8 +71,9 @@ internal sealed class SocketLink : IClientLink
             ReconnectDelay = 500,
             EnableStatistics = true,
         };
-        if (!_manager.Start())
+        if (!(manual ? _manager.StartInManualMode(0) : _manager.Start()))
             throw new InvalidOperationException("cannot open a UDP socket");
+        _lastUpdate = MachineClock.Timestamp;
         _manager.Connect(endPoint, connectData);
     }
 
@@ -114,7 +119,20 @@ internal sealed class SocketLink : IClientLink
 
     public void Flush()
     {
-        if (!_closing) _manager.TriggerUpdate();
+        if (_closing) return;
+        if (_manual) Poll();
+        else _manager.TriggerUpdate();
+    }
+
+    public void Poll()
+    {
+        if (!_manual || _closing) return;
+        long now = MachineClock.Timestamp;
+        float ms = (float)((now - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        _lastUpdate = now;
+        // In manual mode PollEvents is what reads the socket; ManualUpdate then acks, pings and sends.
+        _manager.PollEvents();
+        _manager.ManualUpdate(ms);
     }
 
     public void Disconnect()
@@ -122,7 +140,8 @@ internal sealed class SocketLink : IClientLink
         if (_closing) return;
         _closing = true;
         _manager.DisconnectAll();
-        _manager.TriggerUpdate();
+        if (_manual) _manager.ManualUpdate(0);
+        else _manager.TriggerUpdate();
     }
 
     public void Dispose()

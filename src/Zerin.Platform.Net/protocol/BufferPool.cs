@@ -19,8 +19,6 @@ internal sealed class BufferPool
     /// <param name="keep">Most free buffers kept; beyond that, returned buffers are left to the collector.</param>
     public BufferPool(int keep) => _keep = keep;
 
-    public static BufferPool Shared { get; } = new(16384);
-
     /// <summary>A buffer of at least <paramref name="length"/> bytes; give it back with <see cref="Return"/>.</summary>
     public byte[] Rent(int length)
     {

@@ -15,6 +15,7 @@ public sealed partial class RoomServerHost : IDisposable
     private readonly LogWriter _logWriter;
     private readonly Action<string> _log;
     private readonly ConcurrentQueue<Inbound> _inbound = new();
+    private readonly BufferPool _buffers = new(keep: 16384);
     private readonly AutoResetEvent _wake = new(false);
     private readonly Dictionary<NetPeer, int> _peerIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, NetPeer> _peers = new();
@@ -90,7 +91,7 @@ public sealed partial class RoomServerHost : IDisposable
                 }
                 // A pooled copy, handed back once the loop has handled it: no garbage per message.
                 var span = reader.GetRemainingBytesSpan();
-                var data = BufferPool.Shared.Rent(span.Length);
+                var data = _buffers.Rent(span.Length);
                 span.CopyTo(data);
                 Enqueue(new Inbound(InboundKind.Message, peer, data, span.Length, lane, null, ""));
             }
@@ -164,7 +165,7 @@ public sealed partial class RoomServerHost : IDisposable
                 }
                 finally
                 {
-                    if (item.Data != null) BufferPool.Shared.Return(item.Data);
+                    if (item.Data != null) _buffers.Return(item.Data);
                 }
             }
             double passTime = Time;
