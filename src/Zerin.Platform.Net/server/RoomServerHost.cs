@@ -180,12 +180,15 @@ public sealed partial class RoomServerHost : IDisposable
                 nextTrimCheck = passTime + TrimCheckSeconds;
                 TrimAfterPeak(core);
             }
-            // TriggerUpdate makes LiteNetLib's logic thread walk every peer: batch the sends of
-            // the passes within one gap into one flush.
+            // TriggerUpdate makes LiteNetLib's logic thread walk every peer: the sends of the passes
+            // within one gap go out in one flush. The gap grows with the walk (a microsecond a peer, at
+            // most a millisecond), so a small server flushes at once and a crowded one does not spend a
+            // core on walks. A pass inside the gap leaves the flush to a later pass; the next message
+            // usually brings one within microseconds, else the short wait above does.
             if (_transport.Dirty && passTime >= nextFlush)
             {
                 _transport.Dirty = false;
-                nextFlush = passTime + FlushGapSeconds;
+                nextFlush = passTime + Math.Min(FlushGapSeconds, core.PeerCount * FlushGapPerPeerSeconds);
                 manager.TriggerUpdate();
             }
             Interlocked.Exchange(ref _statPeers, core.PeerCount);
@@ -216,6 +219,7 @@ public sealed partial class RoomServerHost : IDisposable
     private const double TrimCheckSeconds = 5;
     private const double TickGapSeconds = 0.01;
     private const double FlushGapSeconds = 0.001;
+    private const double FlushGapPerPeerSeconds = 0.000001;
     private const double TrimQuietRate = 1000;
     private long _committedAfterTrim = GC.GetGCMemoryInfo().TotalCommittedBytes;
     private long _receivedAtTrimCheck;
