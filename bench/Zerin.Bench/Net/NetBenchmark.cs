@@ -80,6 +80,7 @@ public sealed class NetBenchmark : IBenchmark
             Figures.Print("net.overhead.latency_ratio", ours.P50 / bare.P50, "x");
             Figures.Print("net.overhead.cpu_ratio", ours.CpuPct / bare.CpuPct, "x");
             Figures.Print("net.lossy.p50_ms", lossy.P50, "ms");
+            Figures.Print("net.lossy.p99_ms", lossy.P99, "ms");
             Figures.Print("net.lossy.reliable_late", lossy.Late, "msgs");
             Figures.Print("net.lossy.reliable_lost", lossy.Lost, "msgs");
             Figures.Print("net.lossy.drain_ms", lossy.DrainMs, "ms");

@@ -39,7 +39,11 @@ internal sealed class SocketLink : IClientLink
                 if (span.Length == 17 && span[0] == (byte)OpCode.TimeResponse)
                 {
                     var r = new PacketReader(span[1..]);
-                    if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime)) _clock.AddSample(sent, serverTime);
+                    if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime))
+                    {
+                        _clock.AddSample(sent, serverTime);
+                        FixResendDelay(peer, _clock.BestRoundTrip);
+                    }
                     return;
                 }
                 _sink.Message(span, MachineClock.Timestamp);
@@ -76,6 +80,23 @@ internal sealed class SocketLink : IClientLink
         _lastUpdate = MachineClock.Timestamp;
         _manager.Connect(endPoint, connectData);
     }
+
+    /// <summary>
+    /// Resends of reliable messages wait a fixed time worked out from the best answered clock sample,
+    /// instead of LiteNetLib's own guess from its pings: one lost ping makes that guess 0.7 to 2 s,
+    /// and every reliable message queued behind a lost one waits that long.
+    /// </summary>
+    internal static void FixResendDelay(NetPeer peer, double bestRoundTripSeconds)
+    {
+        if (!(bestRoundTripSeconds is > 0 and < 5)) return;
+        peer.ResendRttMultiplier = 0;
+        peer.ResendFixedDelay = (float)(ResendMarginMs + ResendRoundTrips * bestRoundTripSeconds * 1000);
+    }
+
+    /// <summary>A resend waits this many best round trips plus the margin (the receiver's ack delay and jitter).</summary>
+    internal const double ResendRoundTrips = 1.5;
+
+    internal const double ResendMarginMs = 30;
 
     private NetDisconnect Describe(DisconnectInfo info)
     {

@@ -147,7 +147,7 @@ public sealed partial class RoomServerHost : IDisposable
         long receivedAtLastStats = 0, allocatedAtLastStats = GC.GetTotalAllocatedBytes(), loopAllocatedAtLastStats = GC.GetAllocatedBytesForCurrentThread();
         double lastStatsTime = Time;
         double nextTrimCheck = Time + TrimCheckSeconds;
-        double nextTick = 0, nextFlush = 0;
+        double nextTick = 0, nextFlush = 0, nextResendFix = 0;
         while (!_stopping)
         {
             // Sends wait for the next flush at most FlushGapSeconds; otherwise sleep until woken.
@@ -174,6 +174,11 @@ public sealed partial class RoomServerHost : IDisposable
             {
                 nextTick = passTime + TickGapSeconds;
                 core.Tick();
+            }
+            if (passTime >= nextResendFix)
+            {
+                nextResendFix = passTime + 1;
+                FixResendDelays();
             }
             if (passTime >= nextTrimCheck)
             {
@@ -250,6 +255,26 @@ public sealed partial class RoomServerHost : IDisposable
         core.Log(LogKind.Stats, $"heap trimmed from {committed >> 20} MiB to {_committedAfterTrim >> 20} MiB committed in {ms:F0} ms");
     }
 
+    /// <summary>
+    /// LiteNetLib times resends from its ping average, which one lost ping pushes to seconds, stalling
+    /// every reliable message behind a lost one; each peer's resends wait a fixed time from the best
+    /// round trip seen on it instead (as the client does from its clock samples). A loopback peer
+    /// reports 0 and keeps LiteNetLib's short default.
+    /// </summary>
+    private void FixResendDelays()
+    {
+        foreach (var (id, peer) in _peers)
+        {
+            int rtt = peer.RoundTripTime;
+            if (rtt <= 0) continue;
+            int best = _bestRoundTrip.TryGetValue(id, out var known) ? Math.Min(known, rtt) : rtt;
+            _bestRoundTrip[id] = best;
+            SocketLink.FixResendDelay(peer, best / 1000.0);
+        }
+    }
+
+    private readonly Dictionary<int, int> _bestRoundTrip = new();
+
     private void Handle(RoomServer core, Inbound item)
     {
         switch (item.Kind)
@@ -281,6 +306,7 @@ public sealed partial class RoomServerHost : IDisposable
                 if (_peerIds.Remove(item.Peer!, out var id))
                 {
                     _peers.Remove(id);
+                    _bestRoundTrip.Remove(id);
                     core.OnDisconnected(id, item.Cause);
                 }
                 return;
@@ -355,6 +381,7 @@ public sealed partial class RoomServerHost : IDisposable
         {
             if (!host._peers.Remove(peerId, out var peer)) return;
             host._peerIds.Remove(peer);
+            host._bestRoundTrip.Remove(peerId);
             Dirty = true;
             host._manager!.DisconnectPeer(peer, EncodeReason(code, reason));
         }
