@@ -12,7 +12,8 @@ namespace Zerin.Bench.Net;
 /// 12, an 8 s window, no lossy run, caps that keep the whole run under a minute), --rooms R (16),
 /// --clients C per room (12), --threads T (client pumping threads), --seed S, --server-stats S (the
 /// server's stats line every S seconds, shown here), --socket-threads (every load client on LiteNetLib's
-/// own two threads, as a game runs, instead of driven by the pumping threads).
+/// own two threads, as a game runs, instead of driven by the pumping threads; at 1,200 clients the pumps
+/// then starve among 2,400 socket threads and the figures are the load generator's, not the server's).
 /// </summary>
 public sealed class NetBenchmark : IBenchmark
 {
