@@ -78,13 +78,14 @@ internal sealed class BareLoad : IDisposable
     private volatile bool _stop;
     private volatile bool _sending;
 
-    public BareLoad(int port, int rooms, int perRoom, LatencyLog log, int seed)
+    /// <param name="socketThreads">As <see cref="OurLoad"/>: LiteNetLib's threads per client instead of the pumps.</param>
+    public BareLoad(int port, int rooms, int perRoom, LatencyLog log, int seed, bool socketThreads = false)
     {
         _log = log;
         var rng = new Random(seed);
         for (int r = 0; r < rooms; r++)
             for (int i = 0; i < perRoom; i++)
-                _bots.Add(new Bot(this, _bots.Count, r, port, rng.NextDouble()));
+                _bots.Add(new Bot(this, _bots.Count, r, port, rng.NextDouble(), !socketThreads));
     }
 
     public long CallsExpected => _bots.GroupBy(b => b.Room).Sum(g => g.Sum(b => (long)Volatile.Read(ref b.Sent)) * (g.Count() - 1));
@@ -97,7 +98,8 @@ internal sealed class BareLoad : IDisposable
         while (_bots.Any(b => b.Server == null))
         {
             if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(5);
+            foreach (var b in _bots) b.Update();
+            Thread.Sleep(1);
         }
         return true;
     }
@@ -124,7 +126,11 @@ internal sealed class BareLoad : IDisposable
                 while (!_stop)
                 {
                     double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-                    if (_sending) foreach (var b in mine) b.SendDue(now);
+                    foreach (var b in mine)
+                    {
+                        b.Update();
+                        if (_sending) b.SendDue(now);
+                    }
                     Interlocked.Increment(ref _passes[slot]);
                     Thread.Sleep(1);
                 }
@@ -162,10 +168,13 @@ internal sealed class BareLoad : IDisposable
         private readonly Dictionary<int, int> _last = new();
         private readonly byte[] _stream = new byte[57];
         private readonly byte[] _call = new byte[41];
+        private readonly bool _manual;
         private double _nextStream, _nextCall;
+        private long _lastUpdate;
 
-        public Bot(BareLoad load, int index, int room, int port, double phase)
+        public Bot(BareLoad load, int index, int room, int port, double phase, bool manual)
         {
+            _manual = manual;
             _load = load;
             _index = index;
             Room = room;
@@ -188,7 +197,9 @@ internal sealed class BareLoad : IDisposable
                 }
             };
             Manager = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, ChannelsCount = 2 };
-            Manager.Start();
+            if (manual) Manager.StartInManualMode(0);
+            else Manager.Start();
+            _lastUpdate = Stopwatch.GetTimestamp();
             var w = new LiteNetLib.Utils.NetDataWriter();
             w.Put(room);
             Manager.Connect(new IPEndPoint(IPAddress.Loopback, port), w);
@@ -204,6 +215,16 @@ internal sealed class BareLoad : IDisposable
         {
             _nextStream = now + _phase * 0.05;
             _nextCall = now + _phase * 0.5;
+        }
+
+        /// <summary>In manual mode: receive, keep the connection, send (the pump's part of what LiteNetLib's threads do).</summary>
+        public void Update()
+        {
+            if (!_manual) return;
+            long now = Stopwatch.GetTimestamp();
+            Manager.PollEvents();
+            Manager.ManualUpdate((float)((now - _lastUpdate) * 1000.0 / Stopwatch.Frequency));
+            _lastUpdate = now;
         }
 
         public void SendDue(double now)
@@ -225,7 +246,9 @@ internal sealed class BareLoad : IDisposable
                 server.Send(_call, 0, DeliveryMethod.ReliableOrdered);
                 any = true;
             }
-            if (any) Manager.TriggerUpdate();
+            if (!any) return;
+            if (_manual) Update();
+            else Manager.TriggerUpdate();
         }
 
         private void Stamp(byte[] buffer, byte kind, int seq)

@@ -60,6 +60,8 @@ internal sealed partial class ChildServer : IDisposable
             if (e.Data == null) return;
             var m = ListeningLine().Match(e.Data);
             if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value));
+            // A pause of the server's own making shows in the latency figures: say when one happened.
+            else if (e.Data.Contains("heap trimmed", StringComparison.Ordinal) || e.Data.Contains("stats:", StringComparison.Ordinal)) Console.Error.WriteLine($"[{Path.GetFileNameWithoutExtension(dll)}] {e.Data}");
         };
         process.ErrorDataReceived += (_, e) =>
         {

@@ -2,33 +2,39 @@ using System.Diagnostics;
 
 namespace Zerin.Bench.Net;
 
-/// <summary>Latency samples and delivery counts, thread-safe.</summary>
-internal sealed class LatencyLog
+/// <summary>
+/// Latency samples and delivery counts, thread-safe and allocation-free while recording: samples go
+/// into an array sized up front; past its end they are counted but not kept.
+/// </summary>
+internal sealed class LatencyLog(int capacity = 1 << 20)
 {
-    private readonly object _gate = new();
-    private readonly List<double> _samples = new();
+    private readonly double[] _samples = new double[capacity];
     private long _delivered;
+    private int _next;
 
     public volatile bool Recording;
 
     public long Delivered => Interlocked.Read(ref _delivered);
 
+    /// <summary>Samples that did not fit the array.</summary>
+    public long Overflow => Math.Max(0, Volatile.Read(ref _next) - _samples.Length);
+
     public void Add(long sentTicks, long arrivalTicks)
     {
         if (!Recording) return;
         Interlocked.Increment(ref _delivered);
-        double ms = (arrivalTicks - sentTicks) * 1000.0 / Stopwatch.Frequency;
-        lock (_gate) _samples.Add(ms);
+        int at = Interlocked.Increment(ref _next) - 1;
+        if (at < _samples.Length) _samples[at] = (arrivalTicks - sentTicks) * 1000.0 / Stopwatch.Frequency;
     }
 
     public double Percentile(double p)
     {
-        lock (_gate)
-        {
-            if (_samples.Count == 0) return double.NaN;
-            var sorted = _samples.Order().ToArray();
-            return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-        }
+        // Read once recording has stopped.
+        int count = Math.Min(Volatile.Read(ref _next), _samples.Length);
+        if (count == 0) return double.NaN;
+        var sorted = _samples.AsSpan(0, count).ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 }
 

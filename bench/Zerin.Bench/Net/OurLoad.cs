@@ -18,7 +18,8 @@ internal sealed class OurLoad : IDisposable
     private volatile bool _stop;
     private volatile bool _sending;
 
-    public OurLoad(string host, int port, int rooms, int perRoom, LatencyLog log, int seed)
+    /// <param name="socketThreads">Each client's socket runs on LiteNetLib's threads (two per client) instead of its pumps.</param>
+    public OurLoad(string host, int port, int rooms, int perRoom, LatencyLog log, int seed, bool socketThreads = false)
     {
         _log = log;
         _rooms = rooms;
@@ -26,7 +27,7 @@ internal sealed class OurLoad : IDisposable
         var rng = new Random(seed);
         for (int r = 0; r < rooms; r++)
             for (int i = 0; i < perRoom; i++)
-                _bots.Add(new Bot(this, r, host, port, rng.NextDouble()));
+                _bots.Add(new Bot(this, r, host, port, rng.NextDouble(), socketThreads));
     }
 
     public int Count => _bots.Count;
@@ -183,14 +184,14 @@ internal sealed class OurLoad : IDisposable
         private double _nextStream, _nextCall;
         private Vector3 _position;
 
-        public Bot(OurLoad load, int room, string host, int port, double phase)
+        public Bot(OurLoad load, int room, string host, int port, double phase, bool socketThreads)
         {
             _load = load;
             Room = room;
             Host = host;
             Port = port;
             _phase = phase;
-            Client = new RoomClient { NickName = $"bench{room}", Listener = this };
+            Client = new RoomClient { NickName = $"bench{room}", Listener = this, PumpDrivesSocket = !socketThreads };
         }
 
         public RoomClient Client { get; }
@@ -214,31 +215,37 @@ internal sealed class OurLoad : IDisposable
             if (now >= _nextStream)
             {
                 _nextStream += 0.05;
-                _position += new Vector3(0.1f, 0, 0.05f);
-                Client.SendStream([(ViewId, [(double)Stopwatch.GetTimestamp(), _position, new Vector3(0.1f, 0, 0.05f), Quaternion.Identity])]);
+                _position += Step;
+                Client.BeginStream(ViewId).Double(Stopwatch.GetTimestamp()).Vector3(_position).Vector3(Step).Quaternion(Quaternion.Identity);
+                Client.EndStream();
             }
             if (now >= _nextCall)
             {
                 _nextCall += 0.5;
                 int seq = Sent++;
-                Client.SendRpc(ViewId, "CmdShoot", RpcTarget.All, 0, [seq, (double)Stopwatch.GetTimestamp(), new short[] { 120, -40 }, (short)90, (short)25]);
+                Client.BeginRpc(ViewId, "CmdShoot", RpcTarget.All).Int(seq).Double(Stopwatch.GetTimestamp()).Shorts(Aim).Short(90).Short(25);
+                Client.EndRpc();
             }
         }
 
-        public void OnStream(int senderActor, double serverTime, int viewId, object?[] values)
+        private static readonly Vector3 Step = new(0.1f, 0, 0.05f);
+        private static readonly short[] Aim = [120, -40];
+
+        // The allocation-free listener forms: nothing is decoded beyond the stamps read here.
+        public void OnStreamValues(int senderActor, double serverTime, int viewId, NetValues values)
         {
-            if (values.Length > 0 && values[0] is double sent) _load._log.Add((long)sent, Client.CurrentArrivalTicks);
+            if (values.TryDouble(out var sent)) _load._log.Add((long)sent, Client.CurrentArrivalTicks);
         }
 
-        public void OnRpc(RpcMessage call)
+        public void OnRpcValues(int senderActor, int viewId, string method, double serverTime, NetValues args)
         {
-            if (call.Args.Length < 2 || call.Args[0] is not int seq || call.Args[1] is not double sent) return;
-            Check.See(call.SenderActor, seq);
+            if (!args.TryInt(out var seq) || !args.TryDouble(out var sent)) return;
+            Check.See(senderActor, seq);
             long arrival = Client.CurrentArrivalTicks;
             _load._log.Add((long)sent, arrival);
             double seconds = (arrival - (long)sent) / (double)Stopwatch.Frequency;
             if (seconds > 1 && _load._slow.Count < 1000)
-                _load._slow.Enqueue(new SlowCall(Room, Actor, call.SenderActor, seq, seconds, Client.ServerTime - call.ServerTime));
+                _load._slow.Enqueue(new SlowCall(Room, Actor, senderActor, seq, seconds, Client.ServerTime - serverTime));
         }
 
         public void OnDisconnected(NetDisconnect info) => Disconnected ??= info.ToString();

@@ -1,13 +1,14 @@
 namespace Zerin.Platform.Net;
 
-/// <summary>What a link hands to its client, from any thread.</summary>
-internal abstract record LinkEvent
+/// <summary>Where a link hands what arrives, from any thread.</summary>
+internal interface ILinkSink
 {
-    public sealed record Connected : LinkEvent;
+    void Connected();
 
-    public sealed record Message(byte[] Data, long ArrivalTicks = 0) : LinkEvent;
+    /// <summary>One message; the bytes are valid only during the call (the sink copies them).</summary>
+    void Message(ReadOnlySpan<byte> data, long arrivalTicks);
 
-    public sealed record Disconnected(NetDisconnect Info) : LinkEvent;
+    void Disconnected(NetDisconnect info);
 }
 
 /// <summary>The client's connection to a server: a socket, or the in-memory room of offline mode.</summary>
@@ -18,6 +19,9 @@ internal interface IClientLink : IDisposable
 
     /// <summary>Pushes queued sends out now instead of at the transport's next tick.</summary>
     void Flush();
+
+    /// <summary>Does the transport's own work where it has no threads for it (receiving, keeping the connection).</summary>
+    void Poll() { }
 
     /// <summary>Ends the connection; the link reports it as a client request.</summary>
     void Disconnect();

@@ -68,6 +68,13 @@ public interface IRoomClientListener
     /// <summary>A remote call arrived.</summary>
     void OnRpc(RpcMessage call) { }
 
+    /// <summary>
+    /// A remote call arrived, its arguments still encoded: read them without allocating. They are
+    /// valid only during this call. By default they are decoded and handed to <see cref="OnRpc"/>.
+    /// </summary>
+    void OnRpcValues(int senderActor, int viewId, string method, double serverTime, NetValues args) =>
+        OnRpc(new RpcMessage(senderActor, viewId, method, args.ToArray(), serverTime));
+
     /// <summary>A networked object was created by another client (or replayed from the room's cache).</summary>
     void OnInstantiate(InstantiateMessage message) { }
 
@@ -76,6 +83,14 @@ public interface IRoomClientListener
 
     /// <summary>A state-stream update for one identity.</summary>
     void OnStream(int senderActor, double serverTime, int viewId, object?[] values) { }
+
+    /// <summary>
+    /// A state-stream update for one identity, its values still encoded: read them without
+    /// allocating. They are valid only during this call. By default they are decoded and handed to
+    /// <see cref="OnStream"/>.
+    /// </summary>
+    void OnStreamValues(int senderActor, double serverTime, int viewId, NetValues values) =>
+        OnStream(senderActor, serverTime, viewId, values.ToArray());
 
     /// <summary>The server refused an operation (no authority, or a wrong state); nothing changed.</summary>
     void OnRefused(OpCode operation, string reason) { }

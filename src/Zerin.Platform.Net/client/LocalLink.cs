@@ -10,10 +10,10 @@ internal sealed class LocalLink : IClientLink, IServerTransport
 {
     private const int PeerId = 1;
     private readonly RoomServer _core;
-    private readonly Action<LinkEvent> _sink;
+    private readonly ILinkSink _sink;
     private bool _closed;
 
-    public LocalLink(string nickname, Func<double> clock, Action<LinkEvent> sink)
+    public LocalLink(string nickname, Func<double> clock, ILinkSink sink)
     {
         _sink = sink;
         var limits = NetLimits.Default with
@@ -24,7 +24,7 @@ internal sealed class LocalLink : IClientLink, IServerTransport
             StreamBurst = double.MaxValue / 4,
         };
         _core = new RoomServer(new ServerSettings { Limits = limits }, this, clock);
-        _sink(new LinkEvent.Connected());
+        _sink.Connected();
         _core.OnConnected(PeerId, string.IsNullOrWhiteSpace(nickname) ? "Player" : nickname);
     }
 
@@ -49,13 +49,13 @@ internal sealed class LocalLink : IClientLink, IServerTransport
 
     void IServerTransport.Send(int peerId, ReadOnlySpan<byte> message, NetLane lane)
     {
-        if (!_closed) _sink(new LinkEvent.Message(message.ToArray()));
+        if (!_closed) _sink.Message(message, 0);
     }
 
     void IServerTransport.Disconnect(int peerId, DisconnectCode code, string reason)
     {
         if (_closed) return;
         _closed = true;
-        _sink(new LinkEvent.Disconnected(new NetDisconnect(DisconnectCause.ServerDisconnect, code, reason)));
+        _sink.Disconnected(new NetDisconnect(DisconnectCause.ServerDisconnect, code, reason));
     }
 }

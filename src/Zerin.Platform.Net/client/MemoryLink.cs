@@ -11,9 +11,9 @@ internal sealed class MemoryLink : IClientLink, IMemoryEndpoint
 {
     private readonly MemoryConnection _connection;
     private readonly ClockSync _clock;
-    private readonly Action<LinkEvent> _sink;
+    private readonly ILinkSink _sink;
 
-    public MemoryLink(MemoryHub hub, byte[] connectData, ClockSync clock, Action<LinkEvent> sink)
+    public MemoryLink(MemoryHub hub, byte[] connectData, ClockSync clock, ILinkSink sink)
     {
         _clock = clock;
         _sink = sink;
@@ -30,7 +30,7 @@ internal sealed class MemoryLink : IClientLink, IMemoryEndpoint
 
     public (long Sent, long Received) TransportBytes => (_connection.BytesSent, _connection.BytesReceived);
 
-    void IMemoryEndpoint.OnAccepted() => _sink(new LinkEvent.Connected());
+    void IMemoryEndpoint.OnAccepted() => _sink.Connected();
 
     void IMemoryEndpoint.OnMessage(byte[] data, NetLane lane)
     {
@@ -40,13 +40,13 @@ internal sealed class MemoryLink : IClientLink, IMemoryEndpoint
             if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime)) _clock.AddSample(sent, serverTime);
             return;
         }
-        _sink(new LinkEvent.Message(data));
+        _sink.Message(data, 0);
     }
 
-    void IMemoryEndpoint.OnClosed(MemoryClose how, DisconnectCode code, string reason) => _sink(new LinkEvent.Disconnected(how switch
+    void IMemoryEndpoint.OnClosed(MemoryClose how, DisconnectCode code, string reason) => _sink.Disconnected(how switch
     {
         MemoryClose.Rejected => new NetDisconnect(DisconnectCause.Rejected, code, reason),
         MemoryClose.Kicked => new NetDisconnect(DisconnectCause.ServerDisconnect, code, reason),
         _ => new NetDisconnect(DisconnectCause.Timeout, code, reason),
-    }));
+    });
 }

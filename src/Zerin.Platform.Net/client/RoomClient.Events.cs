@@ -2,7 +2,25 @@ namespace Zerin.Platform.Net;
 
 public sealed partial class RoomClient
 {
-    private void HandleMessage(byte[] data)
+    private readonly Dictionary<string, string> _methodNames = new();
+
+    /// <summary>
+    /// The method name of a call as a string, kept from an earlier call where there was one, so a
+    /// steady stream of calls builds no strings. Null when the bytes are no valid name.
+    /// </summary>
+    private string? MethodName(ReadOnlySpan<byte> utf8)
+    {
+        Span<char> chars = stackalloc char[utf8.Length];
+        if (!System.Text.Encoding.UTF8.TryGetChars(utf8, chars, out int n) || n > Limits.MaxNameLength) return null;
+        var lookup = _methodNames.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars[..n], out var known)) return known;
+        var name = new string(chars[..n]);
+        // A server sending ever new names must not grow this without end.
+        if (_methodNames.Count < 1024) _methodNames[name] = name;
+        return name;
+    }
+
+    private void HandleMessage(ReadOnlySpan<byte> data)
     {
         var r = new PacketReader(data);
         if (!r.TryByte(out var opByte)) return;
@@ -215,10 +233,15 @@ public sealed partial class RoomClient
 
     private bool OnRpcEvent(ref PacketReader r)
     {
-        if (!r.TryInt(out var sender) || !r.TryDouble(out var time) || !r.TryInt(out var viewId)
-            || !r.TryString(Limits.MaxNameLength, out var method) || !TryReadValues(ref r, out var args)) return false;
+        if (!r.TryInt(out var sender) || !r.TryDouble(out var time) || !r.TryInt(out var viewId)) return false;
+        int nameAt = r.Position;
+        if (!r.TrySkipString(Limits.MaxNameLength) || !r.TryByte(out var count)) return false;
+        var nameBytes = r.Slice(nameAt)[2..^1];
+        int valuesAt = r.Position;
+        for (int i = 0; i < count; i++) if (!ValueCodec.TrySkip(ref r, Limits)) return false;
         if (Room == null) return true;
-        Listener?.OnRpc(new RpcMessage(sender, viewId, method, args, time));
+        if (MethodName(nameBytes) is not { } method) return false;
+        Listener?.OnRpcValues(sender, viewId, method, time, new NetValues(r.Slice(valuesAt), Limits));
         return true;
     }
 
@@ -263,18 +286,16 @@ public sealed partial class RoomClient
     private bool OnStreamEvent(ref PacketReader r)
     {
         if (!r.TryInt(out var sender) || !r.TryDouble(out var time) || !r.TryByte(out var count)) return false;
-        var values = new List<object?>();
         for (int i = 0; i < count; i++)
         {
             if (!r.TryInt(out var viewId) || !r.TryUShort(out var length) || length > r.Remaining) return false;
-            int end = r.Position + length;
-            values.Clear();
+            int start = r.Position, end = start + length;
             while (r.Position < end)
             {
-                if (!ValueCodec.TryRead(ref r, Limits, out var v)) return false;
-                values.Add(v);
+                if (!ValueCodec.TrySkip(ref r, Limits)) return false;
             }
-            if (Room != null) Listener?.OnStream(sender, time, viewId, values.ToArray());
+            if (r.Position != end) return false;
+            if (Room != null) Listener?.OnStreamValues(sender, time, viewId, new NetValues(r.Slice(start), Limits));
         }
         return true;
     }

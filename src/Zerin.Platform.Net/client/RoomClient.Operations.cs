@@ -73,30 +73,31 @@ public sealed partial class RoomClient
     }
 
     /// <summary>Checks that everything from <paramref name="start"/> to the end is valid values under the limits.</summary>
-    private bool ValuesFit(int start, string what)
+    /// <remarks>Warnings name the operation as <c>kind "name"</c>, put together only when one is given.</remarks>
+    private bool ValuesFit(int start, string kind, string name)
     {
         var r = new PacketReader(_w.Span[start..]);
         if (!r.TryByte(out var count) || count > Limits.MaxArguments)
         {
-            _warn($"{what} not sent: more than {Limits.MaxArguments} values");
+            _warn($"{kind} \"{name}\" not sent: more than {Limits.MaxArguments} values");
             return false;
         }
         for (int i = 0; i < count; i++)
         {
             if (!ValueCodec.TrySkip(ref r, Limits))
             {
-                _warn($"{what} not sent: value {i} is longer than the limits allow");
+                _warn($"{kind} \"{name}\" not sent: value {i} is longer than the limits allow");
                 return false;
             }
         }
         return true;
     }
 
-    private bool WriteValues(IReadOnlyList<object?> values, string what)
+    private bool WriteValues(IReadOnlyList<object?> values, string kind, string name)
     {
         if (values.Count > byte.MaxValue)
         {
-            _warn($"{what} not sent: too many values");
+            _warn($"{kind} \"{name}\" not sent: too many values");
             return false;
         }
         int start = _w.Length;
@@ -105,12 +106,12 @@ public sealed partial class RoomClient
         {
             if (!ValueCodec.IsSupported(v))
             {
-                _warn($"{what} not sent: {v!.GetType().Name} cannot be sent over the network");
+                _warn($"{kind} \"{name}\" not sent: {v!.GetType().Name} cannot be sent over the network");
                 return false;
             }
             ValueCodec.Write(_w, v);
         }
-        return ValuesFit(start, what);
+        return ValuesFit(start, kind, name);
     }
 
     private bool WriteTable(IEnumerable<KeyValuePair<string, object?>> table, string what)
@@ -277,15 +278,16 @@ public sealed partial class RoomClient
     /// </summary>
     public bool SendRpc(int viewId, string method, RpcTarget target, int targetActor, IReadOnlyList<object?> args)
     {
-        if (!RequireRoom($"remote call \"{method}\"")) return false;
-        if (!Require(!string.IsNullOrEmpty(method) && method.Length <= Limits.MaxNameLength, $"remote call \"{method}\" not sent: bad method name")) return false;
+        // The warnings are built only when needed: a call a frame must not cost a string.
+        if (State != ClientState.InRoom || Room == null || LocalPlayer == null) return Require(false, $"remote call \"{method}\" ignored: not in a room");
+        if (string.IsNullOrEmpty(method) || method.Length > Limits.MaxNameLength) return Require(false, $"remote call \"{method}\" not sent: bad method name");
         _w.Reset();
         _w.Byte((byte)OpCode.Rpc);
         _w.Int(viewId);
         _w.String(method);
         _w.Byte((byte)target);
         if (target == RpcTarget.Player) _w.Int(targetActor);
-        if (!WriteValues(args, $"remote call \"{method}\"")) return false;
+        if (!WriteValues(args, "remote call", method)) return false;
         SendReliable();
         return true;
     }
@@ -351,7 +353,7 @@ public sealed partial class RoomClient
         _w.Vector3(position);
         _w.Quaternion(rotation);
         _w.Byte(group);
-        if (!WriteValues(data, $"networked creation of \"{template}\"")) return false;
+        if (!WriteValues(data, "networked creation of", template)) return false;
         SendReliable();
         return true;
     }

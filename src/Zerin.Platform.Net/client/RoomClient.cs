@@ -13,7 +13,9 @@ namespace Zerin.Platform.Net;
 /// </summary>
 public sealed partial class RoomClient : IDisposable
 {
-    private readonly ConcurrentQueue<(int Generation, LinkEvent Event)> _queue = new();
+    private readonly ConcurrentQueue<Arrival> _queue = new();
+    // A client's own: a burst on one connection is not held by the others.
+    private readonly BufferPool _buffers = new(keep: 64);
     private readonly ClockSync _clock;
     private readonly PacketWriter _w = new(1024);
     private readonly Action<string> _warn;
@@ -35,6 +37,13 @@ public sealed partial class RoomClient : IDisposable
         _warn = warn ?? (_ => { });
         _clock = new ClockSync(clock ?? MachineClock.Source);
     }
+
+    /// <summary>
+    /// When true, a socket connection opens no threads of its own: <see cref="Pump"/> receives, keeps the
+    /// connection alive and sends, so it must run every few milliseconds, and the arrival time of a
+    /// message is when a pump took it off the socket. For processes that run hundreds of clients.
+    /// </summary>
+    public bool PumpDrivesSocket { get; init; }
 
     /// <summary>The limits this client keeps to.</summary>
     public NetLimits Limits { get; }
@@ -122,11 +131,11 @@ public sealed partial class RoomClient : IDisposable
         int gen = _generation;
         try
         {
-            _link = new SocketLink(new IPEndPoint(address, port), data, _clock, e => _queue.Enqueue((gen, e)), disconnectTimeoutMs);
+            _link = new SocketLink(new IPEndPoint(address, port), data, _clock, new Inbox(_queue, _buffers, gen), disconnectTimeoutMs, PumpDrivesSocket);
         }
         catch (Exception e) when (e is InvalidOperationException or SocketException)
         {
-            _queue.Enqueue((gen, new LinkEvent.Disconnected(new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, e.Message))));
+            _queue.Enqueue(Arrival.Closed(gen, new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, e.Message)));
         }
         return true;
     }
@@ -146,7 +155,7 @@ public sealed partial class RoomClient : IDisposable
         var data = ConnectData(appId, appVersion);
         BeginConnection(offline: false);
         int gen = _generation;
-        _link = new MemoryLink(hub, data, _clock, e => _queue.Enqueue((gen, e)));
+        _link = new MemoryLink(hub, data, _clock, new Inbox(_queue, _buffers, gen));
         return true;
     }
 
@@ -191,7 +200,7 @@ public sealed partial class RoomClient : IDisposable
         }
         BeginConnection(offline: true);
         int gen = _generation;
-        _link = new LocalLink(NickName, _clock.Local, e => _queue.Enqueue((gen, e)));
+        _link = new LocalLink(NickName, _clock.Local, new Inbox(_queue, _buffers, gen));
         Pump();
         return true;
     }
@@ -231,7 +240,7 @@ public sealed partial class RoomClient : IDisposable
         _generation++;
         State = ClientState.Disconnected;
         ResetRoom();
-        _queue.Enqueue((_generation, new LinkEvent.Disconnected(new NetDisconnect(DisconnectCause.ClientRequest, DisconnectCode.None, "disconnected by this client"))));
+        _queue.Enqueue(Arrival.Closed(_generation, new NetDisconnect(DisconnectCause.ClientRequest, DisconnectCode.None, "disconnected by this client")));
         if (IsOffline) Pump();
     }
 
@@ -248,22 +257,28 @@ public sealed partial class RoomClient : IDisposable
         int handled = 0;
         try
         {
+            _link?.Poll();
             while (!(HoldWhile?.Invoke() ?? false) && _queue.TryDequeue(out var item))
             {
-                if (item.Generation != _generation) continue;
-                handled++;
-                switch (item.Event)
+                try
                 {
-                    case LinkEvent.Connected:
-                        break;
-                    case LinkEvent.Message m:
+                    if (item.Generation != _generation) continue;
+                    handled++;
+                    if (item.Data != null)
+                    {
                         MessagesReceived++;
-                        CurrentArrivalTicks = m.ArrivalTicks;
-                        HandleMessage(m.Data);
-                        break;
-                    case LinkEvent.Disconnected d:
-                        HandleDisconnected(d.Info);
-                        break;
+                        CurrentArrivalTicks = item.ArrivalTicks;
+                        HandleMessage(item.Data.AsSpan(0, item.Length));
+                    }
+                    else if (item.Info != null)
+                    {
+                        HandleDisconnected(item.Info);
+                    }
+                }
+                finally
+                {
+                    // Only now, with every listener of this message returned, may the buffer be filled again.
+                    if (item.Data != null) _buffers.Return(item.Data);
                 }
             }
             if (!IsOffline && IsConnectedAndReady) SampleClock();
@@ -308,6 +323,30 @@ public sealed partial class RoomClient : IDisposable
         State = ClientState.Disconnected;
         ResetRoom();
         Listener?.OnDisconnected(info);
+    }
+
+    /// <summary>
+    /// One queued event: a message in a pooled buffer (<see cref="Data"/>, <see cref="Length"/> bytes),
+    /// the end of the connection (<see cref="Info"/>), or neither (connected).
+    /// </summary>
+    private readonly record struct Arrival(int Generation, byte[]? Data, int Length, long ArrivalTicks, NetDisconnect? Info)
+    {
+        public static Arrival Closed(int generation, NetDisconnect info) => new(generation, null, 0, 0, info);
+    }
+
+    /// <summary>A connection's way into the queue, stamped with its generation; called from the link's threads.</summary>
+    private sealed class Inbox(ConcurrentQueue<Arrival> queue, BufferPool buffers, int generation) : ILinkSink
+    {
+        public void Connected() => queue.Enqueue(new Arrival(generation, null, 0, 0, null));
+
+        public void Message(ReadOnlySpan<byte> data, long arrivalTicks)
+        {
+            var buffer = buffers.Rent(data.Length);
+            data.CopyTo(buffer);
+            queue.Enqueue(new Arrival(generation, buffer, data.Length, arrivalTicks, null));
+        }
+
+        public void Disconnected(NetDisconnect info) => queue.Enqueue(Arrival.Closed(generation, info));
     }
 
     /// <inheritdoc/>

@@ -6,18 +6,22 @@ namespace Zerin.Platform.Net;
 
 /// <summary>
 /// The client's UDP connection over LiteNetLib. Events are raised on LiteNetLib's threads and only
-/// copied into the client's queue, except clock replies, which are timed the moment they arrive.
+/// copied into the client's queue (into pooled buffers), except clock replies, which are timed the moment they arrive.
 /// </summary>
 internal sealed class SocketLink : IClientLink
 {
     private readonly NetManager _manager;
-    private readonly Action<LinkEvent> _sink;
+    private readonly ILinkSink _sink;
     private readonly ClockSync _clock;
+    private readonly bool _manual;
+    private long _lastUpdate;
     private volatile NetPeer? _server;
     private volatile bool _closing;
 
-    public SocketLink(IPEndPoint endPoint, byte[] connectData, ClockSync clock, Action<LinkEvent> sink, int disconnectTimeoutMs)
+    /// <param name="manual">No socket threads: <see cref="Poll"/> receives, keeps the connection and sends.</param>
+    public SocketLink(IPEndPoint endPoint, byte[] connectData, ClockSync clock, ILinkSink sink, int disconnectTimeoutMs, bool manual = false)
     {
+        _manual = manual;
         LiteNetLogSink.Install();
         _sink = sink;
         _clock = clock;
@@ -25,7 +29,7 @@ internal sealed class SocketLink : IClientLink
         listener.PeerConnectedEvent += peer =>
         {
             _server = peer;
-            _sink(new LinkEvent.Connected());
+            _sink.Connected();
         };
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
@@ -35,10 +39,14 @@ internal sealed class SocketLink : IClientLink
                 if (span.Length == 17 && span[0] == (byte)OpCode.TimeResponse)
                 {
                     var r = new PacketReader(span[1..]);
-                    if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime)) _clock.AddSample(sent, serverTime);
+                    if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime))
+                    {
+                        _clock.AddSample(sent, serverTime);
+                        FixResendDelay(peer, _clock.BestRoundTrip);
+                    }
                     return;
                 }
-                _sink(new LinkEvent.Message(span.ToArray(), MachineClock.Timestamp));
+                _sink.Message(span, MachineClock.Timestamp);
             }
             catch (Exception)
             {
@@ -49,11 +57,11 @@ internal sealed class SocketLink : IClientLink
         {
             try
             {
-                _sink(new LinkEvent.Disconnected(Describe(info)));
+                _sink.Disconnected(Describe(info));
             }
             catch (Exception)
             {
-                _sink(new LinkEvent.Disconnected(new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, info.Reason.ToString())));
+                _sink.Disconnected(new NetDisconnect(DisconnectCause.NetworkError, DisconnectCode.None, info.Reason.ToString()));
             }
         };
         _manager = new NetManager(listener)
@@ -67,10 +75,28 @@ internal sealed class SocketLink : IClientLink
             ReconnectDelay = 500,
             EnableStatistics = true,
         };
-        if (!_manager.Start())
+        if (!(manual ? _manager.StartInManualMode(0) : _manager.Start()))
             throw new InvalidOperationException("cannot open a UDP socket");
+        _lastUpdate = MachineClock.Timestamp;
         _manager.Connect(endPoint, connectData);
     }
+
+    /// <summary>
+    /// Resends of reliable messages wait a fixed time worked out from the best answered clock sample,
+    /// instead of LiteNetLib's own guess from its pings: one lost ping makes that guess 0.7 to 2 s,
+    /// and every reliable message queued behind a lost one waits that long.
+    /// </summary>
+    internal static void FixResendDelay(NetPeer peer, double bestRoundTripSeconds)
+    {
+        if (!(bestRoundTripSeconds is > 0 and < 5)) return;
+        peer.ResendRttMultiplier = 0;
+        peer.ResendFixedDelay = (float)(ResendMarginMs + ResendRoundTrips * bestRoundTripSeconds * 1000);
+    }
+
+    /// <summary>A resend waits this many best round trips plus the margin (the receiver's ack delay and jitter).</summary>
+    internal const double ResendRoundTrips = 1.5;
+
+    internal const double ResendMarginMs = 30;
 
     private NetDisconnect Describe(DisconnectInfo info)
     {
@@ -114,7 +140,20 @@ internal sealed class SocketLink : IClientLink
 
     public void Flush()
     {
-        if (!_closing) _manager.TriggerUpdate();
+        if (_closing) return;
+        if (_manual) Poll();
+        else _manager.TriggerUpdate();
+    }
+
+    public void Poll()
+    {
+        if (!_manual || _closing) return;
+        long now = MachineClock.Timestamp;
+        float ms = (float)((now - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        _lastUpdate = now;
+        // In manual mode PollEvents is what reads the socket; ManualUpdate then acks, pings and sends.
+        _manager.PollEvents();
+        _manager.ManualUpdate(ms);
     }
 
     public void Disconnect()
@@ -122,7 +161,8 @@ internal sealed class SocketLink : IClientLink
         if (_closing) return;
         _closing = true;
         _manager.DisconnectAll();
-        _manager.TriggerUpdate();
+        if (_manual) _manager.ManualUpdate(0);
+        else _manager.TriggerUpdate();
     }
 
     public void Dispose()

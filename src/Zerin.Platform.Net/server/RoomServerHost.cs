@@ -15,6 +15,7 @@ public sealed partial class RoomServerHost : IDisposable
     private readonly LogWriter _logWriter;
     private readonly Action<string> _log;
     private readonly ConcurrentQueue<Inbound> _inbound = new();
+    private readonly BufferPool _buffers = new(keep: 16384);
     private readonly AutoResetEvent _wake = new(false);
     private readonly Dictionary<NetPeer, int> _peerIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, NetPeer> _peers = new();
@@ -76,20 +77,23 @@ public sealed partial class RoomServerHost : IDisposable
         if (_thread != null) throw new InvalidOperationException("already started");
         LiteNetLogSink.Install();
         var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += req => Enqueue(new Inbound(InboundKind.Request, null, null, default, req, ""));
-        listener.PeerConnectedEvent += peer => Enqueue(new Inbound(InboundKind.Connected, peer, null, default, null, ""));
-        listener.PeerDisconnectedEvent += (peer, info) => Enqueue(new Inbound(InboundKind.Disconnected, peer, null, default, null, info.Reason.ToString()));
+        listener.ConnectionRequestEvent += req => Enqueue(new Inbound(InboundKind.Request, null, null, 0, default, req, ""));
+        listener.PeerConnectedEvent += peer => Enqueue(new Inbound(InboundKind.Connected, peer, null, 0, default, null, ""));
+        listener.PeerDisconnectedEvent += (peer, info) => Enqueue(new Inbound(InboundKind.Disconnected, peer, null, 0, default, null, info.Reason.ToString()));
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             try
             {
                 if (LaneOf(channel, method) is not { } lane)
                 {
-                    Enqueue(new Inbound(InboundKind.WrongDelivery, peer, null, default, null, $"{method} on channel {channel}"));
+                    Enqueue(new Inbound(InboundKind.WrongDelivery, peer, null, 0, default, null, $"{method} on channel {channel}"));
                     return;
                 }
-                var data = reader.GetRemainingBytesSpan().ToArray();
-                Enqueue(new Inbound(InboundKind.Message, peer, data, lane, null, ""));
+                // A pooled copy, handed back once the loop has handled it: no garbage per message.
+                var span = reader.GetRemainingBytesSpan();
+                var data = _buffers.Rent(span.Length);
+                span.CopyTo(data);
+                Enqueue(new Inbound(InboundKind.Message, peer, data, span.Length, lane, null, ""));
             }
             catch (Exception)
             {
@@ -140,12 +144,14 @@ public sealed partial class RoomServerHost : IDisposable
         var core = _core!;
         var manager = _manager!;
         double nextStats = Time + _settings.StatsIntervalSeconds;
-        long receivedAtLastStats = 0;
+        long receivedAtLastStats = 0, allocatedAtLastStats = GC.GetTotalAllocatedBytes(), loopAllocatedAtLastStats = GC.GetAllocatedBytesForCurrentThread();
         double lastStatsTime = Time;
         double nextTrimCheck = Time + TrimCheckSeconds;
+        double nextTick = 0, nextFlush = 0, nextResendFix = 0;
         while (!_stopping)
         {
-            _wake.WaitOne(5);
+            // Sends wait for the next flush at most FlushGapSeconds; otherwise sleep until woken.
+            _wake.WaitOne(_transport.Dirty ? 1 : 5);
             while (_inbound.TryDequeue(out var item))
             {
                 try
@@ -157,16 +163,37 @@ public sealed partial class RoomServerHost : IDisposable
                     // The core guards itself; this catches what the socket library throws at us.
                     core.Log(LogKind.Error, $"error handling a {item.Kind} event: {e.GetType().Name}: {TextRules.ForLog(e.Message, 200)}");
                 }
+                finally
+                {
+                    if (item.Data != null) _buffers.Return(item.Data);
+                }
             }
-            core.Tick();
-            if (Time >= nextTrimCheck)
+            double passTime = Time;
+            // The tick walks every peer; a pass per message would walk them thousands of times a second.
+            if (passTime >= nextTick)
             {
-                nextTrimCheck = Time + TrimCheckSeconds;
-                TrimAfterPeak();
+                nextTick = passTime + TickGapSeconds;
+                core.Tick();
             }
-            if (_transport.Dirty)
+            if (passTime >= nextResendFix)
+            {
+                nextResendFix = passTime + 1;
+                FixResendDelays();
+            }
+            if (passTime >= nextTrimCheck)
+            {
+                nextTrimCheck = passTime + TrimCheckSeconds;
+                TrimAfterPeak(core);
+            }
+            // TriggerUpdate makes LiteNetLib's logic thread walk every peer: the sends of the passes
+            // within one gap go out in one flush. The gap grows with the walk (a microsecond a peer, at
+            // most a millisecond), so a small server flushes at once and a crowded one does not spend a
+            // core on walks. A pass inside the gap leaves the flush to a later pass; the next message
+            // usually brings one within microseconds, else the short wait above does.
+            if (_transport.Dirty && passTime >= nextFlush)
             {
                 _transport.Dirty = false;
+                nextFlush = passTime + Math.Min(FlushGapSeconds, core.PeerCount * FlushGapPerPeerSeconds);
                 manager.TriggerUpdate();
             }
             Interlocked.Exchange(ref _statPeers, core.PeerCount);
@@ -178,8 +205,14 @@ public sealed partial class RoomServerHost : IDisposable
             if (_settings.StatsIntervalSeconds > 0 && now >= nextStats)
             {
                 double rate = (core.MessagesReceived - receivedAtLastStats) / Math.Max(1e-6, now - lastStatsTime);
-                core.Log(LogKind.Stats, $"stats: {core.RoomCount} rooms, {core.PeerCount} peers, {rate:F0} messages/s, {GC.GetTotalMemory(false) / (1024 * 1024)} MiB managed, {core.LogLinesDropped} log lines dropped");
+                long allocated = GC.GetTotalAllocatedBytes(), loopAllocated = GC.GetAllocatedBytesForCurrentThread();
+                double span = Math.Max(1e-6, now - lastStatsTime);
+                double allocRate = (allocated - allocatedAtLastStats) / span / (1024 * 1024);
+                double loopRate = (loopAllocated - loopAllocatedAtLastStats) / span / (1024 * 1024);
+                loopAllocatedAtLastStats = loopAllocated;
+                core.Log(LogKind.Stats, $"stats: {core.RoomCount} rooms, {core.PeerCount} peers, {rate:F0} messages/s, {GC.GetTotalMemory(false) / (1024 * 1024)} MiB managed, {allocRate:F1} MiB/s allocated ({loopRate:F1} by the room loop), {GC.CollectionCount(0)} collections, {core.LogLinesDropped} log lines dropped");
                 receivedAtLastStats = core.MessagesReceived;
+                allocatedAtLastStats = allocated;
                 lastStatsTime = now;
                 nextStats = now + _settings.StatsIntervalSeconds;
             }
@@ -189,21 +222,58 @@ public sealed partial class RoomServerHost : IDisposable
     }
 
     private const double TrimCheckSeconds = 5;
+    private const double TickGapSeconds = 0.01;
+    private const double FlushGapSeconds = 0.001;
+    private const double FlushGapPerPeerSeconds = 0.000001;
+    private const double TrimQuietRate = 1000;
     private long _committedAfterTrim = GC.GetGCMemoryInfo().TotalCommittedBytes;
+    private long _receivedAtTrimCheck;
+    private double _rateAtTrimCheck;
 
     /// <summary>
     /// After a peak (an attack, a crowd that left) the heap keeps the memory it grew to; once what it
     /// holds committed is well past what it held after the last trim, a compacting collection that
-    /// gives memory back to the system runs (a few milliseconds on the loop, at most every 5 s).
+    /// gives memory back to the system runs (at most every 5 s). It stops the loop for tens of
+    /// milliseconds with a thousand peers, so it waits for a quiet spell: fewer than
+    /// <see cref="TrimQuietRate"/> messages a second, or less than half the rate of the spell before.
+    /// A server under steady heavy load keeps its memory.
     /// </summary>
-    private void TrimAfterPeak()
+    private void TrimAfterPeak(RoomServer core)
     {
+        long received = core.MessagesReceived;
+        double rate = (received - _receivedAtTrimCheck) / TrimCheckSeconds;
+        bool quiet = rate < TrimQuietRate || rate < _rateAtTrimCheck / 2;
+        _receivedAtTrimCheck = received;
+        _rateAtTrimCheck = rate;
         long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (committed < _committedAfterTrim * 3 / 2 + 8L * 1024 * 1024) return;
+        if (!quiet || committed < _committedAfterTrim * 3 / 2 + 8L * 1024 * 1024) return;
+        long start = MachineClock.Timestamp;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         _committedAfterTrim = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        double ms = (MachineClock.Timestamp - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        core.Log(LogKind.Stats, $"heap trimmed from {committed >> 20} MiB to {_committedAfterTrim >> 20} MiB committed in {ms:F0} ms");
     }
+
+    /// <summary>
+    /// LiteNetLib times resends from its ping average, which one lost ping pushes to seconds, stalling
+    /// every reliable message behind a lost one; each peer's resends wait a fixed time from the best
+    /// round trip seen on it instead (as the client does from its clock samples). A loopback peer
+    /// reports 0 and keeps LiteNetLib's short default.
+    /// </summary>
+    private void FixResendDelays()
+    {
+        foreach (var (id, peer) in _peers)
+        {
+            int rtt = peer.RoundTripTime;
+            if (rtt <= 0) continue;
+            int best = _bestRoundTrip.TryGetValue(id, out var known) ? Math.Min(known, rtt) : rtt;
+            _bestRoundTrip[id] = best;
+            SocketLink.FixResendDelay(peer, best / 1000.0);
+        }
+    }
+
+    private readonly Dictionary<int, int> _bestRoundTrip = new();
 
     private void Handle(RoomServer core, Inbound item)
     {
@@ -236,13 +306,14 @@ public sealed partial class RoomServerHost : IDisposable
                 if (_peerIds.Remove(item.Peer!, out var id))
                 {
                     _peers.Remove(id);
+                    _bestRoundTrip.Remove(id);
                     core.OnDisconnected(id, item.Cause);
                 }
                 return;
             }
             case InboundKind.Message:
             {
-                if (_peerIds.TryGetValue(item.Peer!, out var id)) core.OnMessage(id, item.Data, item.Lane);
+                if (_peerIds.TryGetValue(item.Peer!, out var id)) core.OnMessage(id, item.Data.AsSpan(0, item.Length), item.Lane);
                 return;
             }
             case InboundKind.WrongDelivery:
@@ -284,7 +355,8 @@ public sealed partial class RoomServerHost : IDisposable
 
     private enum InboundKind : byte { Request, Connected, Disconnected, Message, WrongDelivery }
 
-    private sealed record Inbound(InboundKind Kind, NetPeer? Peer, byte[]? Data, NetLane Lane, ConnectionRequest? Request, string Cause);
+    /// <summary>One event for the loop; <see cref="Data"/> is a pooled buffer of which <see cref="Length"/> bytes are the message.</summary>
+    private readonly record struct Inbound(InboundKind Kind, NetPeer? Peer, byte[]? Data, int Length, NetLane Lane, ConnectionRequest? Request, string Cause);
 
     private sealed class Transport(RoomServerHost host) : IServerTransport
     {
@@ -309,6 +381,7 @@ public sealed partial class RoomServerHost : IDisposable
         {
             if (!host._peers.Remove(peerId, out var peer)) return;
             host._peerIds.Remove(peer);
+            host._bestRoundTrip.Remove(peerId);
             Dirty = true;
             host._manager!.DisconnectPeer(peer, EncodeReason(code, reason));
         }

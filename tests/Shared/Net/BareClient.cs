@@ -10,10 +10,16 @@ public sealed class BareClient : IHarnessClient
 {
     private readonly NetHarness _net;
 
-    public BareClient(NetHarness net, string nickname)
+    /// <param name="pumpDrivesSocket">See <see cref="RoomClient.PumpDrivesSocket"/> (matters over UDP only).</param>
+    public BareClient(NetHarness net, string nickname, bool pumpDrivesSocket = false)
     {
         _net = net;
-        Client = new RoomClient(warn: w => Events.OnRefused(0, "warn " + w), clock: net.NextClientClock()) { NickName = nickname, Listener = Events };
+        Client = new RoomClient(warn: w => Events.OnRefused(0, "warn " + w), clock: net.NextClientClock())
+        {
+            NickName = nickname,
+            Listener = Events,
+            PumpDrivesSocket = pumpDrivesSocket,
+        };
         net.Add(this);
     }
 

@@ -121,7 +121,7 @@ public sealed class NetHarness : IDisposable
     public void EveryFrame(Action work) => _perFrame.Add(work);
 
     /// <summary>A bare room client stepped by this harness.</summary>
-    public BareClient Client(string nickname) => new(this, nickname);
+    public BareClient Client(string nickname, bool pumpDrivesSocket = false) => new(this, nickname, pumpDrivesSocket);
 
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
