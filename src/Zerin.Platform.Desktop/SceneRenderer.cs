@@ -39,6 +39,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the driver gave us a shadow map (a depth texture with comparison).</summary>
     public bool ShadowsAvailable => _shadowMap != null;
 
+    /// <summary>Meshes drawn by the last <see cref="Draw"/>.</summary>
+    public int MainDrawCalls { get; private set; }
+
+    /// <summary>Meshes drawn into the shadow map by the last <see cref="DrawShadowMap"/>.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
     public SceneRenderer(int shadowMapSize = ShadowMap.DefaultSize)
     {
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -95,6 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Orthographic views see everything from far away: haze only with perspective.
         Raylib.SetShaderValue(_shader, _locFogDensity, cam.Orthographic ? 0f : 0.004f, ShaderUniformDataType.Float);
 
+        MainDrawCalls = 0;
         _renderers.Clear();
         engine.CollectLive(_renderers);
         bool shadowing = _frameHasShadows;
@@ -115,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld * Mirror));
+            MainDrawCalls++;
         }
     }
 
@@ -125,6 +133,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawShadowMap(Engine engine, Camera cam)
     {
         _frameHasShadows = false;
+        ShadowDrawCalls = 0;
         _material.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
         var light = engine.FindObjectOfType<DirectionalLight>();
         if (_shadowMap == null || !ShadowsEnabled || light == null || !light.Shadows) return;
@@ -167,7 +176,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             var gpu = Upload(r.Mesh!);
             var (_, _, min, max) = _meshes[r.Mesh!];
-            if (box.Touches(world, min, max)) _shadowMap!.DrawCaster(gpu, Matrix4x4.Transpose(world * Mirror));
+            if (!box.Touches(world, min, max)) continue;
+            _shadowMap!.DrawCaster(gpu, Matrix4x4.Transpose(world * Mirror));
+            ShadowDrawCalls++;
         }
     }
 
