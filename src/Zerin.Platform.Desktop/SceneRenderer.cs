@@ -112,17 +112,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _receiving = _frameHasShadows;
         _applied = null;
         var view = new ViewFrustum(cam);
-        // Still scenery first, merged: its positions are already in the world.
+        // Small things before the large ones that lie under them (tanks, props, then ground and quays): software GL
+        // tests depth before it shades, so covered ground is never shaded.
+        DrawItems(_drawList.Opaque, view);
+        DrawBatches(view, large: false);
+        DrawBatches(view, large: true);
+        // See-through meshes last, over what they cover, in the scene's order.
+        DrawItems(_drawList.Transparent, view);
+    }
+
+    // Merged scenery: its positions are already in the world.
+    private void DrawBatches(in ViewFrustum view, bool large)
+    {
         foreach (var b in _drawList.Batcher.Batches)
         {
-            if (!view.Touches(b.Centre, b.Radius)) continue;
+            if (b.Large != large || !view.Touches(b.Centre, b.Radius)) continue;
             Apply(b.Material);
             Raylib.DrawMesh(Upload(b.Mesh), _material, MirrorGl);
             MainDrawCalls++;
         }
-        DrawItems(_drawList.Opaque, view);
-        // See-through meshes last, over what they cover, in the scene's order.
-        DrawItems(_drawList.Transparent, view);
     }
 
     private void DrawItems(List<DrawItem> items, in ViewFrustum view)

@@ -54,6 +54,7 @@ public sealed class RenderBenchmark : IBenchmark
         var mainCalls = new List<double>(frames);
         var shadowCalls = new List<double>(frames);
         int seen = 0, errors = 0;
+        TimeSpan cpuAtStart = default, cpuAtEnd = default;
         try
         {
             var host = new DesktopHost(new BuildList(MainScene.Create(8)),
@@ -67,6 +68,8 @@ public sealed class RenderBenchmark : IBenchmark
                 },
                 FrameTimed = t =>
                 {
+                    if (seen == warm) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    if (seen == warm + frames - 1) cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
                     if (seen++ < warm) return;
                     work.Add(t.WorkMs);
                     draw.Add(t.DrawMs);
@@ -83,6 +86,9 @@ public sealed class RenderBenchmark : IBenchmark
         Figures.Print("render.frame.ms.median" + suffix, Figures.Median(work), "ms");
         Figures.Print("render.frame.ms.p99" + suffix, Percentile(work, 0.99), "ms");
         Figures.Print("render.draw.ms.median" + suffix, Figures.Median(draw), "ms");
+        // The process's processor time (the software rasteriser's threads included): the work itself, which the
+        // other loads on the machine stretch far less than the frame times.
+        Figures.Print("render.cpu.ms.per_frame" + suffix, frames <= 1 ? 0 : (cpuAtEnd - cpuAtStart).TotalMilliseconds / (frames - 1), "ms");
         Figures.Print("render.draw_calls.main" + suffix, Figures.Median(mainCalls), "calls");
         if (shadows)
         {

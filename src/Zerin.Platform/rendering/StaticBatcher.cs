@@ -41,6 +41,9 @@ public sealed class StaticBatch
     /// <summary>The members' triangles placed in the world (rebuilt when a member joins or leaves).</summary>
     public Mesh Mesh { get; internal set; } = new("Batch");
 
+    /// <summary>Whether this batch holds the props larger than a cell (ground, quays), which cover the most pixels.</summary>
+    public bool Large => Cell == StaticBatcher.LargeCell;
+
     public Vector3 Centre { get; internal set; }
     public float Radius { get; internal set; }
     public int MemberCount => Members.Count;
@@ -57,7 +60,7 @@ public sealed class StaticBatcher
     /// arena needs only a few batches per material.</summary>
     public const float CellSize = 16f;
 
-    private static readonly (int, int) BigCell = (int.MinValue, int.MinValue);
+    internal static readonly (int X, int Z) LargeCell = (int.MinValue, int.MinValue);
 
     private readonly bool _byMaterial;
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
@@ -159,7 +162,7 @@ public sealed class StaticBatcher
     {
         var (min, max) = r.Mesh!.Bounds;
         var (c, radius) = ViewFrustum.Sphere(r.Transform.LocalToWorld, min, max);
-        if (radius > CellSize * 0.5f) return BigCell;
+        if (radius > CellSize * 0.5f) return LargeCell;
         return ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
     }
 
