@@ -112,21 +112,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _receiving = _frameHasShadows;
         _applied = null;
         var view = new ViewFrustum(cam);
-        // Small things before the large ones that lie under them (tanks, props, then ground and quays): software GL
-        // tests depth before it shades, so covered ground is never shaded.
+        // Movers before the scenery they stand on: software GL tests depth before it shades, so the ground under a
+        // tank is never shaded. The scenery keeps the scene's order (see StaticBatcher).
         DrawItems(_drawList.Opaque, view);
-        DrawBatches(view, large: false);
-        DrawBatches(view, large: true);
+        DrawBatches(view);
         // See-through meshes last, over what they cover, in the scene's order.
         DrawItems(_drawList.Transparent, view);
     }
 
     // Merged scenery: its positions are already in the world.
-    private void DrawBatches(in ViewFrustum view, bool large)
+    private void DrawBatches(in ViewFrustum view)
     {
         foreach (var b in _drawList.Batcher.Batches)
         {
-            if (b.Large != large || !view.Touches(b.Centre, b.Radius)) continue;
+            if (!view.Touches(b.Centre, b.Radius)) continue;
             Apply(b.Material);
             Raylib.DrawMesh(Upload(b.Mesh), _material, MirrorGl);
             MainDrawCalls++;

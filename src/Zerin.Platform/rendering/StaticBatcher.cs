@@ -32,6 +32,10 @@ public sealed class StaticBatch
 {
     internal List<MeshRenderer> Members { get; } = new();
     internal bool Dirty { get; set; }
+    internal int OrderFrame { get; set; }
+
+    /// <summary>Where the first member stands among this frame's still meshes: batches are drawn in this order.</summary>
+    public int Order { get; internal set; }
 
     internal StaticBatch(MaterialKey material, (int X, int Z) cell) { Material = material; Cell = cell; }
 
@@ -40,9 +44,6 @@ public sealed class StaticBatch
 
     /// <summary>The members' triangles placed in the world (rebuilt when a member joins or leaves).</summary>
     public Mesh Mesh { get; internal set; } = new("Batch");
-
-    /// <summary>Whether this batch holds the props larger than a cell (ground, quays), which cover the most pixels.</summary>
-    public bool Large => Cell == StaticBatcher.LargeCell;
 
     public Vector3 Centre { get; internal set; }
     public float Radius { get; internal set; }
@@ -60,18 +61,19 @@ public sealed class StaticBatcher
     /// arena needs only a few batches per material.</summary>
     public const float CellSize = 16f;
 
-    internal static readonly (int X, int Z) LargeCell = (int.MinValue, int.MinValue);
+    private static readonly (int X, int Z) LargeCell = (int.MinValue, int.MinValue);
 
     private readonly bool _byMaterial;
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(MaterialKey, (int, int)), StaticBatch> _byKey = new();
     private readonly List<MeshRenderer> _gone = new();
+    private readonly Comparison<StaticBatch> _byOrder = (a, b) => a.Order.CompareTo(b.Order);
     private int _frame;
 
     /// <param name="byMaterial">Whether batches split by material (the lit pass) or only by cell (depth only).</param>
     public StaticBatcher(bool byMaterial = true) => _byMaterial = byMaterial;
 
-    /// <summary>The batches, in a steady order (sorted by material for the lit pass).</summary>
+    /// <summary>The batches, in the order of their first members in the scene.</summary>
     public List<StaticBatch> Batches { get; } = new();
 
     /// <summary>Merged meshes replaced since the caller last emptied this list (their GPU copies can go).</summary>
@@ -85,13 +87,15 @@ public sealed class StaticBatcher
     public bool Update(IReadOnlyList<MeshRenderer> still)
     {
         _frame++;
-        foreach (var r in still)
+        for (int i = 0; i < still.Count; i++)
         {
+            var r = still[i];
             var material = _byMaterial ? MaterialKey.Of(r, r.SharedMaterial!) : default;
             int tv = r.Transform.Version, mv = r.Mesh!.Version;
             if (_members.TryGetValue(r, out var m) && m.Key.Item1 == material && m.TransformVersion == tv && m.Mesh == r.Mesh && m.MeshVersion == mv)
             {
                 _members[r] = m with { LastSeen = _frame };
+                Place(m.Batch!, i);
                 continue;
             }
             if (m.Batch != null) Leave(m.Batch, r);
@@ -101,6 +105,7 @@ public sealed class StaticBatcher
             batch.Members.Add(r);
             batch.Dirty = true;
             _members[r] = new Member(key, tv, r.Mesh, mv, batch, _frame);
+            Place(batch, i);
         }
         foreach (var (r, m) in _members)
             if (m.LastSeen != _frame) _gone.Add(r);
@@ -126,8 +131,19 @@ public sealed class StaticBatcher
             }
             Build(b);
         }
-        if (changed) Batches.Sort((a, b) => MaterialKey.Compare(a.Material, b.Material));
+        bool ordered = true;
+        for (int i = 1; ordered && i < Batches.Count; i++) ordered = Batches[i - 1].Order <= Batches[i].Order;
+        if (!ordered) Batches.Sort(_byOrder);
         return changed;
+    }
+
+    // A batch is drawn where its first member stands in the scene: flat decor lying flush on other flat decor (gravel
+    // on a spawn pad) shows whichever was drawn last, so the scene's order must hold between batches.
+    private void Place(StaticBatch b, int index)
+    {
+        if (b.OrderFrame == _frame) return;
+        b.OrderFrame = _frame;
+        b.Order = index;
     }
 
     private StaticBatch Batch((MaterialKey, (int, int)) key)

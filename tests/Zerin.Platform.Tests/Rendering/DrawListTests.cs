@@ -150,6 +150,24 @@ public class DrawListTests
         }
     }
 
+    // Flat decor flush on other flat decor shows whichever is drawn last, so batches keep the scene's order, also
+    // when the scene's order changes after they were built.
+    [Fact]
+    public void BatchesAreDrawnInTheScenesOrder()
+    {
+        using var host = new HeadlessHost();
+        var pad = Prop("Pad", Vector3.Zero, Sand, Mesh.Box(8, 0.02f, 8));
+        var gravel = Prop("Gravel", new Vector3(1, 0, 1), Rust, Mesh.Cylinder(2.5f, 0.02f, 7));
+        var renderers = new List<MeshRenderer> { pad, gravel };
+        var list = new DrawList();
+        Frames(list, renderers, DrawList.SettleFrames + 1);
+        Assert.Equal(new[] { Sand, Rust }, list.Batcher.Batches.Select(b => b.Material.Color));
+
+        renderers.Reverse();
+        list.Update(renderers);
+        Assert.Equal(new[] { Rust, Sand }, list.Batcher.Batches.Select(b => b.Material.Color));
+    }
+
     // Opaque meshes drawn alone come sorted by look, so each look's uniforms are set once; see-through ones keep the
     // scene's order.
     [Fact]
