@@ -13,6 +13,12 @@ public readonly record struct FrameTiming(double UpdateMs, double PhysicsMs, dou
 {
     /// <summary>The frame's own work, the wait left out.</summary>
     public double WorkMs => UpdateMs + DrawMs;
+
+    /// <summary>Meshes handed to the driver in the scene's pass this frame.</summary>
+    public int MainDrawCalls { get; init; }
+
+    /// <summary>Meshes handed to the driver for the sun's shadow map this frame (the kept scenery's redraw included).</summary>
+    public int ShadowDrawCalls { get; init; }
 }
 
 /// <summary>
@@ -132,7 +138,11 @@ public sealed class DesktopHost
                     if (left > 0) Raylib.WaitTime(left / 1000.0);
                     wait = clock.Elapsed.TotalMilliseconds - t0 - work;
                 }
-                var timing = new FrameTiming(work - drawMs, engine.Time.LastPhysicsMilliseconds, drawMs, wait);
+                var timing = new FrameTiming(work - drawMs, engine.Time.LastPhysicsMilliseconds, drawMs, wait)
+                {
+                    MainDrawCalls = renderer.MainDrawCalls,
+                    ShadowDrawCalls = renderer.ShadowDrawCalls,
+                };
                 RecordFrameTime(timing);
                 FrameTimed?.Invoke(timing);
                 if (last || engine.Application.QuitRequested || Raylib.WindowShouldClose()) break;

@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowHeight = 9f;
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+    private static readonly Matrix4x4 MirrorGl = Matrix4x4.Transpose(Mirror);
     private readonly Dictionary<Mesh, (RlMesh Gpu, int Version, Vector3 Min, Vector3 Max)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _renderers = new();
     private readonly Shader _shader;
@@ -30,6 +31,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap? _shadowMap;
     private readonly ShadowCasterCache _casters = new();
     private readonly List<MeshRenderer> _shadowCasters = new();
+    private readonly DrawList _drawList = new();
+    private readonly StaticBatcher _sceneryShadow = new(byMaterial: false);
+    private bool _prepared, _receiving;
+    private MaterialKey? _applied;
     private readonly int _fittedSize;
     private bool _frameHasShadows;
 
@@ -38,6 +43,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Whether the driver gave us a shadow map (a depth texture with comparison).</summary>
     public bool ShadowsAvailable => _shadowMap != null;
+
+    /// <summary>Meshes drawn by the last <see cref="Draw"/>.</summary>
+    public int MainDrawCalls { get; private set; }
+
+    /// <summary>Meshes drawn into the shadow map by the last <see cref="DrawShadowMap"/>.</summary>
+    public int ShadowDrawCalls { get; private set; }
 
     public SceneRenderer(int shadowMapSize = ShadowMap.DefaultSize)
     {
@@ -95,27 +106,74 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Orthographic views see everything from far away: haze only with perspective.
         Raylib.SetShaderValue(_shader, _locFogDensity, cam.Orthographic ? 0f : 0.004f, ShaderUniformDataType.Float);
 
+        MainDrawCalls = 0;
+        Prepare(engine);
+        _prepared = false;
+        _receiving = _frameHasShadows;
+        _applied = null;
+        var view = new ViewFrustum(cam);
+        // Movers before the scenery they stand on: software GL tests depth before it shades, so the ground under a
+        // tank is never shaded. The scenery keeps the scene's order (see StaticBatcher).
+        DrawItems(_drawList.Opaque, view);
+        DrawBatches(view);
+        // See-through meshes last, over what they cover, in the scene's order.
+        DrawItems(_drawList.Transparent, view);
+    }
+
+    // Merged scenery: its positions are already in the world.
+    private void DrawBatches(in ViewFrustum view)
+    {
+        foreach (var b in _drawList.Batcher.Batches)
+        {
+            if (!view.Touches(b.Centre, b.Radius)) continue;
+            Apply(b.Material);
+            Raylib.DrawMesh(Upload(b.Mesh), _material, MirrorGl);
+            MainDrawCalls++;
+        }
+    }
+
+    private void DrawItems(List<DrawItem> items, in ViewFrustum view)
+    {
+        foreach (var item in items)
+        {
+            if (!view.Touches(item.Centre, item.Radius)) continue;
+            Apply(item.Material);
+            Raylib.DrawMesh(Upload(item.Mesh), _material, Matrix4x4.Transpose(item.World * Mirror));
+            MainDrawCalls++;
+        }
+    }
+
+    // Uploads only the uniforms that differ from the last draw's; the draws come sorted by look.
+    private void Apply(in MaterialKey look)
+    {
+        if (_applied is { } last && last == look) return;
+        bool receive = _receiving && look.ReceiveShadows && !look.Unlit;
+        if (_applied is not { } was || was.Emission != look.Emission)
+            Raylib.SetShaderValue(_shader, _locEmission, new Vector3(look.Emission.R, look.Emission.G, look.Emission.B), ShaderUniformDataType.Vec3);
+        if (_applied is not { } u || u.Unlit != look.Unlit)
+            Raylib.SetShaderValue(_shader, _locUnlit, look.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        if (_applied is not { } p || (_receiving && p.ReceiveShadows && !p.Unlit) != receive)
+            Raylib.SetShaderValue(_shader, _locShadowOn, receive ? 1f : 0f, ShaderUniformDataType.Float);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(look.Color);
+        _applied = look;
+    }
+
+    // Sorts the frame's renderers once, for the shadow map and the scene alike.
+    private void Prepare(Engine engine)
+    {
+        if (_prepared) return;
         _renderers.Clear();
         engine.CollectLive(_renderers);
-        bool shadowing = _frameHasShadows;
-        bool receiving = false;
-        Raylib.SetShaderValue(_shader, _locShadowOn, 0f, ShaderUniformDataType.Float);
-        foreach (var r in _renderers)
-        {
-            var m = r.SharedMaterial;
-            if (!r.Visible || r.Mesh == null || m == null) continue;
-            var gpu = Upload(r.Mesh);
-            Raylib.SetShaderValue(_shader, _locEmission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-            bool receive = shadowing && r.ReceiveShadows && !m.Unlit;
-            if (receive != receiving)
-            {
-                Raylib.SetShaderValue(_shader, _locShadowOn, receive ? 1f : 0f, ShaderUniformDataType.Float);
-                receiving = receive;
-            }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-            Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld * Mirror));
-        }
+        _drawList.Update(_renderers);
+        Unload(_drawList.Batcher.Retired);
+        _prepared = true;
+    }
+
+    private void Unload(List<Mesh> retired)
+    {
+        foreach (var mesh in retired)
+            if (_meshes.Remove(mesh, out var gpu) && gpu.Gpu.VertexCount > 0) Raylib.UnloadMesh(gpu.Gpu);
+        retired.Clear();
     }
 
     /// <summary>
@@ -125,13 +183,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawShadowMap(Engine engine, Camera cam)
     {
         _frameHasShadows = false;
+        ShadowDrawCalls = 0;
         _material.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
         var light = engine.FindObjectOfType<DirectionalLight>();
+        Prepare(engine);
         if (_shadowMap == null || !ShadowsEnabled || light == null || !light.Shadows) return;
 
         var fitted = ShadowFrustum.Fit(cam, light.Transform.Forward, ShadowHeight, light.ShadowDistance, _fittedSize);
-        _renderers.Clear();
-        engine.CollectLive(_renderers);
         _shadowCasters.Clear();
         foreach (var r in _renderers)
         {
@@ -139,15 +197,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.Visible && r.CastShadows && r.Mesh != null && m != null && !m.Unlit && m.Color.A >= 0.99f) _shadowCasters.Add(r);
         }
         bool redraw = _casters.Update(_shadowCasters, fitted, _fittedSize) || !_shadowMap.Keeps;
+        _sceneryShadow.Update(_casters.Scenery);
+        Unload(_sceneryShadow.Retired);
         var box = _casters.Box;
         if (redraw && _shadowMap.Keeps)
         {
             _shadowMap.BeginKept(box);
-            DrawCasters(_casters.Scenery, box);
+            DrawScenery(box);
             _shadowMap.End();
         }
         var lightVp = _shadowMap.BeginFrame(box);
-        if (!_shadowMap.Keeps) DrawCasters(_casters.Scenery, box);
+        if (!_shadowMap.Keeps) DrawScenery(box);
         // Movers are culled against the fitted box: what falls only on the margin is never seen.
         DrawCasters(_casters.Movers, fitted);
         _shadowMap.End();
@@ -160,14 +220,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locNormalOffset, box.TexelSize(_shadowMap.Size) * 1.5f, ShaderUniformDataType.Float);
     }
 
+    private void DrawScenery(ShadowFrustum box)
+    {
+        foreach (var b in _sceneryShadow.Batches)
+        {
+            if (!box.Touches(b.Centre, b.Radius)) continue;
+            _shadowMap!.DrawCaster(Upload(b.Mesh), MirrorGl);
+            ShadowDrawCalls++;
+        }
+    }
+
     private void DrawCasters(List<MeshRenderer> casters, ShadowFrustum box)
     {
         foreach (var r in casters)
         {
-            var world = r.Transform.LocalToWorld;
-            var gpu = Upload(r.Mesh!);
-            var (_, _, min, max) = _meshes[r.Mesh!];
-            if (box.Touches(world, min, max)) _shadowMap!.DrawCaster(gpu, Matrix4x4.Transpose(world * Mirror));
+            if (!_drawList.TryGetPlacement(r, out var world, out var centre, out float radius) || !box.Touches(centre, radius)) continue;
+            _shadowMap!.DrawCaster(Upload(r.Mesh!), Matrix4x4.Transpose(world * Mirror));
+            ShadowDrawCalls++;
         }
     }
 

@@ -12,6 +12,8 @@ namespace Zerin.Bench.Render;
 /// display, once with the sun's shadows and once without. A frame's time is its own work (update, physics, drawing
 /// and handing the picture to the X server), the wait for the 60 fps cap left out. Each run is a child process of
 /// its own, so the two share no window, driver or warm caches.
+/// Draw calls are the per-frame median of the scene's pass and of the shadow map (and the shadow map's largest,
+/// a frame that redraws the kept scenery).
 /// Options: <c>--frames N</c> measured frames per run (default 1800), <c>--warm N</c> frames first (default 600).
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
@@ -49,7 +51,10 @@ public sealed class RenderBenchmark : IBenchmark
         var dir = Directory.CreateTempSubdirectory("zerin-render-").FullName;
         var work = new List<double>(frames);
         var draw = new List<double>(frames);
+        var mainCalls = new List<double>(frames);
+        var shadowCalls = new List<double>(frames);
         int seen = 0, errors = 0;
+        TimeSpan cpuAtStart = default, cpuAtEnd = default;
         try
         {
             var host = new DesktopHost(new BuildList(MainScene.Create(8)),
@@ -63,9 +68,13 @@ public sealed class RenderBenchmark : IBenchmark
                 },
                 FrameTimed = t =>
                 {
+                    if (seen == warm) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    if (seen == warm + frames - 1) cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
                     if (seen++ < warm) return;
                     work.Add(t.WorkMs);
                     draw.Add(t.DrawMs);
+                    mainCalls.Add(t.MainDrawCalls);
+                    shadowCalls.Add(t.ShadowDrawCalls);
                 },
             };
             int exit = host.Run();
@@ -77,6 +86,15 @@ public sealed class RenderBenchmark : IBenchmark
         Figures.Print("render.frame.ms.median" + suffix, Figures.Median(work), "ms");
         Figures.Print("render.frame.ms.p99" + suffix, Percentile(work, 0.99), "ms");
         Figures.Print("render.draw.ms.median" + suffix, Figures.Median(draw), "ms");
+        // The process's processor time (the software rasteriser's threads included): the work itself, which the
+        // other loads on the machine stretch far less than the frame times.
+        Figures.Print("render.cpu.ms.per_frame" + suffix, frames <= 1 ? 0 : (cpuAtEnd - cpuAtStart).TotalMilliseconds / (frames - 1), "ms");
+        Figures.Print("render.draw_calls.main" + suffix, Figures.Median(mainCalls), "calls");
+        if (shadows)
+        {
+            Figures.Print("render.draw_calls.shadow" + suffix, Figures.Median(shadowCalls), "calls");
+            Figures.Print("render.draw_calls.shadow.max" + suffix, shadowCalls.Count == 0 ? 0 : shadowCalls.Max(), "calls");
+        }
         if (errors > 0) Console.Error.WriteLine($"warning: {errors} errors were logged during the run.");
         return errors > 0 ? 1 : 0;
     }
