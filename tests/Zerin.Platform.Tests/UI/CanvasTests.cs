@@ -169,4 +169,28 @@ public class UiSystemTests
         ui.Step();
         Assert.InRange(field.Text.Length, 40 - 13, 40 - 9);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClippingPanelBoundsItsChildrensDrawingToItsRect(bool clips)
+    {
+        using var ui = new UiFixture();
+        var panel = Ui.CreatePanel(ui.Canvas, "Log", new Vector2(200, 60));
+        panel.ClipsChildren = clips;
+        Ui.CreateLabel(panel, "Text", "line 1\nline 2\nline 3\nline 4\nline 5", 20);
+        Ui.CreateLabel(ui.Canvas, "After", "outside", 20);
+        ui.Step();
+
+        var kinds = ui.Paint().Calls.Select(c => c.Kind == "text" ? c.Text! : c.Kind).ToList();
+        int clip = kinds.IndexOf("clip"), unclip = kinds.IndexOf("unclip");
+        if (!clips)
+        {
+            Assert.Equal(-1, clip);
+            return;
+        }
+        Assert.Equal(panel.RectTransform.ScreenRect, ui.Paint().Calls[clip].Rect);
+        Assert.InRange(kinds.FindIndex(k => k.StartsWith("line", StringComparison.Ordinal)), clip + 1, unclip - 1);
+        Assert.True(kinds.IndexOf("outside") > unclip, "a later sibling was drawn inside the clip");
+    }
 }

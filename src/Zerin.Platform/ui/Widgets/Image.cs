@@ -108,10 +108,28 @@ public class Image : Widget
 /// <summary>A background for a group of widgets: a rounded, dark, slightly see-through image that stops pointers.</summary>
 public sealed class Panel : Image
 {
+    private bool _clipping;
+
     public Panel()
     {
         Shape = ImageShape.RoundedRectangle;
         CornerRadius = 14;
         Color = new Color(0.08f, 0.1f, 0.14f, 0.86f);
+    }
+
+    /// <summary>When set, children draw only inside the panel (a log whose text outgrows it shows its newest lines).</summary>
+    public bool ClipsChildren { get; set; }
+
+    protected internal override void Draw(UiDrawContext context)
+    {
+        base.Draw(context);
+        _clipping = ClipsChildren;
+        if (_clipping) context.Painter.PushClip(RectTransform.ScreenRect);
+    }
+
+    protected internal override void DrawAfterChildren(UiDrawContext context)
+    {
+        if (_clipping) context.Painter.PopClip();
+        _clipping = false;
     }
 }

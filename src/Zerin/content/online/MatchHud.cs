@@ -155,6 +155,7 @@ public sealed class MatchHud
         panel.Color = new Color(0.10f, 0.09f, 0.08f, 0.35f);
         panel.CornerRadius = 8;
         panel.RaycastTarget = false;
+        panel.ClipsChildren = true;
         panel.RectTransform.Anchor(Vector2.Zero, new Vector2(14, 82), new Vector2(340, 190));
         var log = Platform.UI.Ui.CreateLabel(panel, "Text", "", 17);
         log.Alignment = TextAlign.BottomLeft;

@@ -145,11 +145,13 @@ public static class OnlineArenas
         rig.AddComponent<LocalTankCamera>();
     }
 
-    // A painted square where the team starts, its colour on the floor and on four corner posts.
+    // A painted square where the team starts, its colour on the floor and on four corner posts. Flat marks on the
+    // ground keep their tops a few millimetres apart (gravel 0.016, track 0.026, pad 0.034, mark 0.045): two at
+    // one height flicker through each other.
     internal static void SpawnPad(ArenaBuilder a, int team, Vector3 at, Color color, float size)
     {
-        a.Decor("SpawnPad" + team, Mesh.Box(size, 0.02f, size), Color.Lerp(color, Palette.Concrete, 0.65f), at + new Vector3(0, 0.01f, 0));
-        a.Decor("SpawnMark" + team, Mesh.Cylinder(2.2f, 0.03f, 8), color, at + new Vector3(0, 0.02f, 0));
+        a.Decor("SpawnPad" + team, Mesh.Box(size, 0.02f, size), Color.Lerp(color, Palette.Concrete, 0.65f), at + new Vector3(0, 0.024f, 0));
+        a.Decor("SpawnMark" + team, Mesh.Cylinder(2.2f, 0.03f, 8), color, at + new Vector3(0, 0.03f, 0));
         float e = size / 2;
         foreach (var (x, z) in new[] { (-e, -e), (e, -e), (-e, e), (e, e) })
             a.Decor("SpawnPost", Mesh.Cylinder(0.15f, 1.2f, 6), color, at + new Vector3(x, 0.6f, z));
@@ -317,10 +319,10 @@ public static class OnlineArenas
         for (int i = 0; i < 14; i++)
         {
             float x = -Half + 4 + (float)rnd.NextDouble() * (Half * 2 - 8), z = -Half + 4 + (float)rnd.NextDouble() * (Half * 2 - 8);
-            a.Decor("Gravel", Mesh.Cylinder(2.5f + (float)rnd.NextDouble() * 4f, 0.02f, 7), i % 2 == 0 ? Palette.DustDark : Palette.Gravel, new Vector3(x, 0.01f, z), (float)rnd.NextDouble() * 360);
+            a.Decor("Gravel", Mesh.Cylinder(2.5f + (float)rnd.NextDouble() * 4f, 0.02f, 7), i % 2 == 0 ? Palette.DustDark : Palette.Gravel, new Vector3(x, 0.006f, z), (float)rnd.NextDouble() * 360);
         }
         // Tyre tracks of the haul road from the north gap to the crusher.
-        a.Decor("Track", Mesh.Plane(5, 40), Palette.DustDark, new Vector3(-22, 0.02f, 4));
+        a.Decor("Track", Mesh.Plane(5, 40), Palette.DustDark, new Vector3(-22, 0.026f, 4));
         RockWalls(a, rnd);
         // Scrub on the rim beyond the low faces.
         a.Decor("Rim", Mesh.Box(Half * 2 + 60, 0.03f, 30), Palette.Grass, new Vector3(-20, 0.01f, -Half - 20));
