@@ -17,8 +17,6 @@ public sealed partial class PhysicsWorld
     private int _sweepHitCount;
     private Collider? _sweepCollider;
     private PhysicsBody? _sweepBody;
-    private DynamicTree.SweepCastFilterPre? _stepSweepPre;
-    private DynamicTree.SweepCastFilterPost? _stepSweepPost;
 
     private struct SweepHit
     {
@@ -394,30 +392,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// A tree sweep of one of our shapes. Plain boxes and spheres go through Jitter's sweeps for those primitives: the
-    /// generic sweep over a shape class calls its support function virtually for every candidate, several times slower.
-    /// </summary>
-    private bool SweepShape(RigidBodyShape shape, in JQuaternion orientation, in JVector from, in JVector dir, float length,
-        DynamicTree.SweepCastFilterPre pre, DynamicTree.SweepCastFilterPost post, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-    {
-        var tree = _jw.DynamicTree;
-        return shape switch
-        {
-            ColliderBoxShape box => tree.SweepCastBox(box.Size * 0.5f, orientation, from, dir, length, pre, post,
-                out proxy, out _, out _, out normal, out lambda),
-            ColliderSphereShape sphere => tree.SweepCastSphere(sphere.Radius, from, dir, length, pre, post,
-                out proxy, out _, out _, out normal, out lambda),
-            _ => tree.SweepCast(in shape, orientation, from, dir, length, pre, post, out proxy, out _, out _, out normal, out lambda),
-        };
-    }
-
     // ---- sweeps of fast bodies ----
 
     /// <summary>
     /// A body that moved further than half its thinnest extent in this step is swept from where it started: a trigger
     /// shape reports what it crossed, and stops at the first solid collider it met (so it is found at the wall, not
-    /// past it). Solid-against-solid pairs are left to Jitter's continuous detection.
+    /// past it). Solid-against-solid pairs are left to Jitter's continuous detection. A box query over the path
+    /// finds what to test (most fast bodies fly through open space), and each of those is swept on its own.
     /// </summary>
     private void SweepIfFast(PhysicsBody b)
     {
@@ -427,26 +408,58 @@ public sealed partial class PhysicsWorld
         float dist = d.Length();
         if (dist <= b.Thickness || dist < 1e-6f) return;
         var dir = d / dist;
-        if (!AnySweepCandidate(b, d)) return;
-        _stepSweepPre ??= StepSweepPre;
-        _stepSweepPost ??= StepSweepPost;
         _sweepHitCount = 0;
         _sweepBody = b;
         JVector origin = p0, jdir = dir;
         var ori = jb.Orientation;
-        foreach (var c in b.Colliders)
+        var colliders = b.Colliders;
+        for (int ci = 0; ci < colliders.Count; ci++)
         {
+            var c = colliders[ci];
             if (c._shape is not { } shape) continue;
             _sweepCollider = c;
-            for (int n = 0; n < MaxSweepHits && _sweepHitCount < _sweepHits.Length; n++)
+            shape.CalculateBoundingBox(ori, jb.Position, out var box);
+            JVector back = d;
+            box = JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min - back, box.Max - back));
+            var sink = new CandidateSink(this);
+            _jw.DynamicTree.Query(ref sink, box);
+            if (_candidateCount == 0) continue;
+            int first = _sweepHitCount;
+
+            // Spheres and boxes meet boxes analytically; anything else goes through Jitter's support-function sweep.
+            bool selfBox = OrientedBox.TryOf(shape, ori, origin, out var selfAsBox);
+            bool selfSphere = SphereOf(shape, ori, origin, out var sphereCenter, out float sphereRadius);
+            for (int k = 0; k < _candidateCount; k++)
             {
-                if (!SweepShape(shape, ori, origin, jdir, dist, _stepSweepPre, _stepSweepPost, out var proxy, out _, out float lambda))
-                    break;
-                var other = Collider.Of(proxy)!;
-                bool blocks = c.IsTrigger && !other.IsTrigger;
-                _sweepHits[_sweepHitCount++] = new SweepHit { Self = c, Other = other, Lambda = lambda, Blocks = blocks };
-                if (blocks) break;
+                var os = _candidates[k];
+                _candidates[k] = null!;
+                ref var od = ref os.RigidBody.Data;
+                float lambda;
+                var outcome = BoxSweep.Outcome.Unsure;
+                if ((selfBox || selfSphere) && OrientedBox.TryOf(os, od.Orientation, od.Position, out var otherBox))
+                {
+                    if (selfSphere) outcome = BoxSweep.CastSphere(sphereCenter, sphereRadius, dir, dist, otherBox, out _, out lambda);
+                    else outcome = BoxSweep.Cast(selfAsBox, otherBox, dir, dist, out _, out lambda) ? BoxSweep.Outcome.Hit : BoxSweep.Outcome.Miss;
+                }
+                else lambda = 0f;
+                if (outcome == BoxSweep.Outcome.Miss) continue;
+                if (outcome == BoxSweep.Outcome.Unsure
+                    && (!NarrowPhase.Sweep(in shape, in os, ori, od.Orientation, origin, od.Position, jdir, JVector.Zero,
+                        out _, out _, out _, out lambda) || lambda > dist))
+                    continue;
+                // Touching at the start: the narrow phase has that pair.
+                if (!(lambda > 1e-5f)) continue;
+                var other = Collider.Of(os)!;
+                if (_contacts.HasPair(c, other)) continue;
+                InsertHit(first, new SweepHit { Self = c, Other = other, Lambda = lambda, Blocks = c.IsTrigger && !other.IsTrigger });
             }
+            _candidateCount = 0;
+            // What lies beyond the first solid face a trigger met was never reached.
+            int keep = Math.Min(_sweepHitCount - first, MaxSweepHits);
+            for (int i = 0; i < keep; i++)
+                if (_sweepHits[first + i].Blocks) { keep = i + 1; break; }
+            for (int i = first + keep; i < _sweepHitCount; i++) _sweepHits[i] = default;
+            _sweepHitCount = first + keep;
         }
         _sweepCollider = null;
         _sweepBody = null;
@@ -460,6 +473,7 @@ public sealed partial class PhysicsWorld
             if (h.Lambda <= stop) _contacts.Touch(h.Self, h.Other);
             h = default;
         }
+        _sweepHitCount = 0;
         if (stop < float.MaxValue && jb.MotionType == MotionType.Dynamic)
         {
             jb.Position = p0 + dir * stop;
@@ -467,37 +481,54 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Whether anything the sweep would test lies in the box the body's shapes covered on their way: most fast bodies
-    /// fly through open space, and a box query over tight bounds is far cheaper than the exact sweep.
-    /// </summary>
-    private bool AnySweepCandidate(PhysicsBody b, Vector3 travelled)
+    /// <summary>Centre and radius of one of our sphere shapes (plain, or placed off the body's centre) at a body pose.</summary>
+    private static bool SphereOf(RigidBodyShape shape, in JQuaternion orientation, in JVector position, out Vector3 center, out float radius)
     {
-        var jb = b.Jb;
-        var sink = new CandidateSink(this);
-        foreach (var c in b.Colliders)
+        if (shape is ColliderSphereShape plain)
         {
-            if (c._shape is not { } shape) continue;
-            shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
-            JVector back = travelled;
-            box = JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min - back, box.Max - back));
-            _sweepBody = b;
-            _sweepCollider = c;
-            _jw.DynamicTree.Query(ref sink, box);
-            if (sink.Found) break;
+            center = position;
+            radius = plain.Radius;
+            return true;
         }
-        _sweepBody = null;
-        _sweepCollider = null;
-        return sink.Found;
+        if (shape is ColliderTransformedShape { OriginalShape: SphereShape inner } placed)
+        {
+            center = position + JVector.Transform(placed.Translation, orientation);
+            radius = inner.Radius;
+            return true;
+        }
+        center = default;
+        radius = 0f;
+        return false;
     }
 
+    /// <summary>Adds a hit of one collider's sweep, nearest first; a full table drops the farthest.</summary>
+    private void InsertHit(int first, SweepHit hit)
+    {
+        if (_sweepHitCount == _sweepHits.Length)
+        {
+            if (hit.Lambda >= _sweepHits[_sweepHitCount - 1].Lambda) return;
+            _sweepHitCount--;
+        }
+        int at = _sweepHitCount++;
+        while (at > first && _sweepHits[at - 1].Lambda > hit.Lambda)
+        {
+            _sweepHits[at] = _sweepHits[at - 1];
+            at--;
+        }
+        _sweepHits[at] = hit;
+    }
+
+    private RigidBodyShape[] _candidates = new RigidBodyShape[16];
+    private int _candidateCount;
+
+    /// <summary>Collects what a fast body's sweep tests: shapes of other bodies that a trigger may report.</summary>
     private struct CandidateSink(PhysicsWorld world) : ISink<IDynamicTreeProxy>
     {
-        public bool Found;
-
         public void Add(in IDynamicTreeProxy item)
         {
-            if (!Found && world.StepSweepPre(item)) Found = true;
+            if (item is not RigidBodyShape shape || !world.StepSweepPre(item)) return;
+            if (world._candidateCount == world._candidates.Length) Array.Resize(ref world._candidates, world._candidates.Length * 2);
+            world._candidates[world._candidateCount++] = shape;
         }
     }
 
@@ -507,17 +538,6 @@ public sealed partial class PhysicsWorld
         var self = _sweepCollider!;
         if (!self.IsTrigger && !other.IsTrigger) return false;
         return _contacts.Allowed(self, other);
-    }
-
-    private bool StepSweepPost(DynamicTree.SweepCastResult result)
-    {
-        if (!(result.Lambda > 1e-5f)) return false; // touching at the start: the narrow phase has that pair
-        var other = Collider.Of(result.Entity)!;
-        var self = _sweepCollider!;
-        if (_contacts.HasPair(self, other)) return false;
-        for (int i = 0; i < _sweepHitCount; i++)
-            if (_sweepHits[i].Self == self && _sweepHits[i].Other == other) return false;
-        return true;
     }
 
     // ---- kinematic movers against static and kinematic colliders (Jitter skips pairs without a dynamic body) ----

@@ -82,6 +82,41 @@ public class BoxSweepTests
         Assert.True(hits > 100, $"only {hits} of 400 pairs met: the cases test too little");
     }
 
+    /// <summary>A shell's sphere against random boxes: where the face test decides, it decides as Jitter's sweep does.</summary>
+    [Fact]
+    public void SphereAgreesWithJittersSweep()
+    {
+        var rng = new Random(9);
+        float R(float lo, float hi) => lo + rng.NextSingle() * (hi - lo);
+        int hits = 0, unsure = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var size = new Vector3(R(0.2f, 3), R(0.2f, 3), R(0.2f, 3));
+            var q = Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1)));
+            var pb = new Vector3(R(-2, 2), R(-1, 1), R(-2, 2));
+            var from = new Vector3(R(-4, 4), R(-2, 2), R(-4, 4));
+            float radius = R(0.05f, 0.5f);
+            var toward = Vector3.Normalize(pb - from + new Vector3(R(-2, 2), R(-1, 1), R(-2, 2)));
+            const float length = 6f;
+
+            var outcome = BoxSweep.CastSphere(from, radius, toward, length, Box(pb, size, q), out var n, out float lambda);
+            var sphere = new SphereShape(radius);
+            var box = new BoxShape(size);
+            JQuaternion jq = q;
+            JVector jfrom = from, jpb = pb, jdir = toward;
+            bool theirs = NarrowPhase.Sweep(in sphere, in box, JQuaternion.Identity, jq, jfrom, jpb, jdir, JVector.Zero,
+                out _, out _, out var jn, out float jl) && jl <= length;
+
+            if (outcome == BoxSweep.Outcome.Unsure) { unsure++; continue; }
+            Assert.True((outcome == BoxSweep.Outcome.Hit) == theirs, $"pair {i}: ours {outcome} ({lambda}), Jitter's {theirs} ({jl})");
+            if (!theirs) continue;
+            hits++;
+            Assert.True(MathF.Abs(lambda - jl) < 1e-3f, $"pair {i}: distance {lambda}, Jitter's {jl}");
+            if (lambda > 0f) Assert.True(Vector3.Dot(n, jn) > 0.999f, $"pair {i}: normal {n}, Jitter's {(Vector3)jn}");
+        }
+        Assert.True(hits > 100 && unsure < 100, $"{hits} face hits and {unsure} left to Jitter of 400: the cases test too little");
+    }
+
     /// <summary>Whether at the touching pose the normal has a on one side and b on the other.</summary>
     private static bool Separates(Vector3 n, OrientedBox a, OrientedBox b)
     {
