@@ -215,7 +215,8 @@ public class RigidBodyTests
         box.SetActive(false);
         used.Step(2);
         var spawn = new Vector3(-2, 2, 1);
-        box.Transform.Position = spawn;
+        // Put back upright, as a pool does: the turn it took while pressed on the wall would land it differently.
+        box.Transform.SetPositionAndRotation(spawn, Quaternion.Identity);
         box.SetActive(true);
 
         using var fresh = new PhysicsScene();
@@ -232,8 +233,8 @@ public class RigidBodyTests
         {
             used.Step();
             fresh.Step();
-            // The same path to the millimetre in flight; contact solving on landing may differ by a few millimetres.
-            Assert.True(Vector3.Distance(other.Transform.Position, box.Transform.Position) < 0.01f,
+            // The same path to the bit, in flight, on landing and at the wall: nothing of its past is left.
+            Assert.True(other.Transform.Position == box.Transform.Position && other.Transform.Rotation == box.Transform.Rotation,
                 $"step {i}: re-enabled {box.Transform.Position} vs new {other.Transform.Position}");
         }
         Assert.InRange(box.Transform.Position.X, 3f, 3.26f);   // stopped at the wall's face (3.75 - 0.5)
