@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld
                     b.FollowPosition = t.Position + Vector3.Transform(b.ComLocal, q);
                     b.FollowRotation = q;
                     b.FollowTarget = true;
-                    _sceneryVersion++;   // shapes kept near bodies hold its old pose
+                    if (b.HasSolidShape) _sceneryVersion++;   // shapes kept near bodies hold its old pose
                     b.SyncedVersion = t.Version;
                     b.StillSteps = 0;
                     if (jb.MotionType != MotionType.Kinematic) jb.MotionType = MotionType.Kinematic;
@@ -332,7 +332,7 @@ public sealed partial class PhysicsWorld
             if (b.FollowTarget)
             {
                 b.FollowTarget = false;
-                _sceneryVersion++;
+                if (b.HasSolidShape) _sceneryVersion++;
                 jb.Position = b.FollowPosition;
                 jb.Orientation = b.FollowRotation;
                 jb.Velocity = JVector.Zero;
@@ -506,7 +506,8 @@ public sealed partial class PhysicsWorld
     {
         if (_sweepHitCount == _sweepHits.Length)
         {
-            if (hit.Lambda >= _sweepHits[_sweepHitCount - 1].Lambda) return;
+            // Only this collider's own hits (from first on) may make room.
+            if (_sweepHitCount - 1 < first || hit.Lambda >= _sweepHits[_sweepHitCount - 1].Lambda) return;
             _sweepHitCount--;
         }
         int at = _sweepHitCount++;
