@@ -61,12 +61,13 @@ public sealed class PhysicsBenchmark : IBenchmark
         return 0;
     }
 
-    // A pooled shell put away and fired again, as the solo game does per shot: what one reuse allocates.
+    // A pooled shell put away and fired again, as the solo game does per shot: what one reuse allocates. Stepped
+    // through engine frames as in the game: the engine tidies its list of live components once per frame, and a world
+    // stepped without frames would measure that list growing by the shell's components on every reuse.
     private static void MeasurePooledReuse()
     {
         using var host = new HeadlessHost();
         var engine = host.Engine;
-        var world = PhysicsWorld.Of(engine);
         var floor = new SceneObject("floor", engine);
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
@@ -80,11 +81,11 @@ public sealed class PhysicsBenchmark : IBenchmark
         void Reuse()
         {
             shell.SetActive(false);
-            world.Simulate(Dt);
+            host.StepSeconds(Dt);
             shell.Transform.Position = new Vector3(0, 1, 0);
             shell.SetActive(true);
             body.Velocity = new Vector3(0, 2, 30);
-            world.Simulate(Dt);
+            host.StepSeconds(Dt);
         }
         for (int i = 0; i < 200; i++) Reuse();
         Figures.Print("physics.pool_reuse.alloc_bytes", Figures.AllocatedPerCall(2000, Reuse), "bytes");

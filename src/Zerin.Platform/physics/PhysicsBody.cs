@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -71,6 +72,9 @@ internal sealed class PhysicsBody
     public bool GuardDown;
     public bool GuardBlocked;
     public float GuardGroundTop;
+    /// <summary>The static shapes in <see cref="GuardRegion"/>: the guard sweeps against these alone.</summary>
+    public NearShape[] Near = [];
+    public int NearCount;
 
     public bool IsStandalone => Owner == null;
 
@@ -83,5 +87,17 @@ internal sealed class PhysicsBody
         MovedKinematic = HasMove = HasMoveRotation = MovedThisStep = FollowTarget = false;
         StillSteps = 0;
         GuardVersion = -1;
+        Array.Clear(Near, 0, NearCount);
+        NearCount = 0;
     }
+}
+
+/// <summary>A static shape near a body, with what its guard sweep needs of it.</summary>
+internal struct NearShape
+{
+    public RigidBodyShape Shape;
+    public Collider Collider;
+    public JBoundingBox Bounds;
+    public bool IsBox;
+    public OrientedBox Box;
 }

@@ -13,16 +13,10 @@ public sealed partial class PhysicsWorld
     private const int MaxSweepHits = 4;
     private const float GuardThreshold = 0.02f;
     private const float GuardDepth = 0.01f;   // how far the body may reach into the face: a real contact forms
-    private JVector _guardDir;
-    private float _guardGround;
-    private DynamicTree.SweepCastFilterPre? _guardPre;
-    private DynamicTree.SweepCastFilterPost? _guardPost;
     private readonly SweepHit[] _sweepHits = new SweepHit[16];
     private int _sweepHitCount;
     private Collider? _sweepCollider;
     private PhysicsBody? _sweepBody;
-    private DynamicTree.SweepCastFilterPre? _stepSweepPre;
-    private DynamicTree.SweepCastFilterPost? _stepSweepPost;
 
     private struct SweepHit
     {
@@ -125,6 +119,7 @@ public sealed partial class PhysicsWorld
                     b.FollowPosition = t.Position + Vector3.Transform(b.ComLocal, q);
                     b.FollowRotation = q;
                     b.FollowTarget = true;
+                    if (b.HasSolidShape) _sceneryVersion++;   // shapes kept near bodies hold its old pose
                     b.SyncedVersion = t.Version;
                     b.StillSteps = 0;
                     if (jb.MotionType != MotionType.Kinematic) jb.MotionType = MotionType.Kinematic;
@@ -180,71 +175,88 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Trims the velocity of a solid body so that in this step it reaches static scenery ahead by no more than
     /// <see cref="GuardDepth"/>: enough for Jitter to make the contact that then holds it, not enough to sink in.
+    /// It sweeps against the static shapes kept near the body (<see cref="SceneryWithinReach"/>), box against box
+    /// by separating axes, anything else through Jitter's narrow phase.
     /// </summary>
     private void GuardAgainstScenery(PhysicsBody b, float dt)
     {
         var jb = b.Jb;
         Vector3 v = jb.Velocity;
         float speed = v.Length();
-        _guardPre ??= GuardPre;
-        _guardPost ??= GuardPost;
-        _sweepBody = b;
-        foreach (var c in b.Colliders)
+        var near = b.Near;
+        int count = b.NearCount;
+        var orientation = jb.Orientation;
+        var colliders = b.Colliders;
+        for (int ci = 0; ci < colliders.Count; ci++)
         {
+            var c = colliders[ci];
             if (c._shape is not { } shape || c.IsTrigger) continue;
             if (speed < 1e-6f) break;
-            _sweepCollider = c;
-            JVector dir = v / speed;
-            _guardDir = dir;
+            var dir = v / speed;
             // Ground it stands on is no wall ahead (unless it is heading down into it).
-            _guardGround = v.Y > -0.2f * speed ? shape.WorldBoundingBox.Min.Y + 0.02f : float.NegativeInfinity;
+            float ground = v.Y > -0.2f * speed ? shape.WorldBoundingBox.Min.Y + 0.02f : float.NegativeInfinity;
             // Start a little behind the body, so a face it already presses into is still found ahead.
             float back = b.Thickness;
-            JVector from = jb.Position - dir * back;
-            if (!SweepShape(shape, jb.Orientation, from, dir, back + speed * dt + GuardDepth, _guardPre, _guardPost,
-                    out _, out var towards, out float lambda))
-                continue;
-            // Jitter's normal points from the body into the obstacle.
-            var into = Vector3.Normalize(towards);
+            float length = back + speed * dt + GuardDepth;
+            JVector from = (Vector3)jb.Position - dir * back;
+            bool isBox = OrientedBox.TryOf(shape, orientation, from, out var self);
+            shape.CalculateBoundingBox(orientation, from, out var swept);
+            JVector ahead = dir * length;
+            swept = JBoundingBox.CreateMerged(swept, new JBoundingBox(swept.Min + ahead, swept.Max + ahead));
+
+            float best = float.MaxValue;
+            var into = Vector3.Zero;
+            for (int k = 0; k < count; k++)
+            {
+                ref var other = ref near[k];
+                if (!(other.Bounds.Max.Y > ground) || !Overlaps(other.Bounds, swept) || !_contacts.Allowed(c, other.Collider)) continue;
+                Vector3 normal;
+                float lambda;
+                if (isBox && other.IsBox)
+                {
+                    if (!BoxSweep.Cast(self, other.Box, dir, length, out normal, out lambda)) continue;
+                }
+                else
+                {
+                    var os = other.Shape;
+                    ref var od = ref os.RigidBody.Data;
+                    JVector jdir = dir;
+                    if (!NarrowPhase.Sweep(in shape, in os, orientation, od.Orientation, from, od.Position, jdir, JVector.Zero,
+                            out _, out _, out var jn, out lambda) || lambda > length)
+                        continue;
+                    normal = jn;
+                }
+                // Scenery the body already touches (the floor under a driving tank) or only grazes is the solver's business.
+                if (!(lambda > 0f) || Vector3.Dot(normal, dir) <= 0.1f * normal.Length() || lambda >= best) continue;
+                best = lambda;
+                into = normal;
+            }
+            if (best == float.MaxValue) continue;
+            // The normal points from the body into the obstacle.
+            into = Vector3.Normalize(into);
             float approach = Vector3.Dot(v, into);
             if (approach <= 0f) continue;
-            float allowed = MathF.Max(0f, (lambda - back) * Vector3.Dot((Vector3)dir, into) + GuardDepth) / dt;
+            float allowed = MathF.Max(0f, (best - back) * Vector3.Dot(dir, into) + GuardDepth) / dt;
             if (approach > allowed)
             {
                 v -= into * (approach - allowed);
                 speed = v.Length();
             }
         }
-        _sweepCollider = null;
-        _sweepBody = null;
         jb.Velocity = v;
     }
 
-    /// <summary>
-    /// A tree sweep of one of our shapes. Plain boxes and spheres go through Jitter's sweeps for those primitives: the
-    /// generic sweep over a shape class calls its support function virtually for every candidate, several times slower.
-    /// </summary>
-    private bool SweepShape(RigidBodyShape shape, in JQuaternion orientation, in JVector from, in JVector dir, float length,
-        DynamicTree.SweepCastFilterPre pre, DynamicTree.SweepCastFilterPost post, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-    {
-        var tree = _jw.DynamicTree;
-        return shape switch
-        {
-            ColliderBoxShape box => tree.SweepCastBox(box.Size * 0.5f, orientation, from, dir, length, pre, post,
-                out proxy, out _, out _, out normal, out lambda),
-            ColliderSphereShape sphere => tree.SweepCastSphere(sphere.Radius, from, dir, length, pre, post,
-                out proxy, out _, out _, out normal, out lambda),
-            _ => tree.SweepCast(in shape, orientation, from, dir, length, pre, post, out proxy, out _, out _, out normal, out lambda),
-        };
-    }
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y
+        && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>How far around a body the scenery is looked up at once; a body stays that long without a new look.</summary>
     private const float GuardMargin = 1.5f;
 
     /// <summary>
     /// Whether the guard sweep could meet anything this step. Static scenery near a body is looked up once for a box
-    /// around it and kept until the body leaves the box or scenery changes: a tank in the open sweeps nothing. Kept
-    /// verdicts are exact (they never skip a sweep the guard would stop at), and only cost a sweep that finds nothing.
+    /// around it and kept (with each shape's box) until the body leaves the box or scenery changes: a tank in the
+    /// open sweeps nothing. Kept verdicts are exact (they never skip a sweep the guard would stop at).
     /// </summary>
     private bool SceneryWithinReach(PhysicsBody b, float dt)
     {
@@ -256,8 +268,10 @@ public sealed partial class PhysicsWorld
         float reach = MathF.Max(b.Thickness, speed * dt + GuardDepth);
         var need = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
         float bottom = float.MaxValue;
-        foreach (var c in b.Colliders)
+        var colliders = b.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (c._shape is not { } shape || c.IsTrigger) continue;
             shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
             JBoundingBox.CreateMerged(need, box, out need);
@@ -271,6 +285,8 @@ public sealed partial class PhysicsWorld
             b.GuardRegion = new JBoundingBox(need.Min - new JVector(GuardMargin), need.Max + new JVector(GuardMargin));
             b.GuardVersion = _sceneryVersion;
             b.GuardDown = down;
+            Array.Clear(b.Near, 0, b.NearCount);
+            b.NearCount = 0;
             var sink = new ScenerySink(b, down ? float.NegativeInfinity : bottom + 0.02f);
             _jw.DynamicTree.Query(ref sink, b.GuardRegion);
             b.GuardBlocked = sink.Blocked;
@@ -280,7 +296,10 @@ public sealed partial class PhysicsWorld
         return b.GuardBlocked || b.GuardGroundTop > bottom + 0.02f;
     }
 
-    /// <summary>Sorts the static scenery in a box into ground below the body (the sweep passes it) and the rest.</summary>
+    /// <summary>
+    /// Keeps the static solid shapes in a box, and sorts them into ground below the body (the sweep passes it) and
+    /// the rest.
+    /// </summary>
     private struct ScenerySink(PhysicsBody body, float ground) : ISink<IDynamicTreeProxy>
     {
         public bool Blocked;
@@ -288,22 +307,21 @@ public sealed partial class PhysicsWorld
 
         public void Add(in IDynamicTreeProxy item)
         {
-            if (Blocked || Collider.Of(item) is not { IsTrigger: false } other || other._body is not { IsStandalone: true } ob || ob == body)
+            if (item is not RigidBodyShape shape || Collider.Of(item) is not { IsTrigger: false } other
+                || other._body is not { IsStandalone: true } ob || ob == body)
                 return;
+            if (body.NearCount == body.Near.Length) Array.Resize(ref body.Near, Math.Max(8, body.Near.Length * 2));
+            ref var n = ref body.Near[body.NearCount++];
+            var jb = ob.Jb;
+            n.Shape = shape;
+            n.Collider = other;
+            n.Bounds = item.WorldBoundingBox;
+            n.IsBox = OrientedBox.TryOf(shape, jb.Orientation, jb.Position, out n.Box);
             float top = item.WorldBoundingBox.Max.Y;
             if (top > ground) Blocked = true;
             else GroundTop = MathF.Max(GroundTop, top);
         }
     }
-
-    // Scenery the body already touches (the floor under a driving tank) or only grazes is the solver's business.
-    private bool GuardPost(DynamicTree.SweepCastResult r) =>
-        r.Lambda > 0f && JVector.Dot(r.Normal, _guardDir) > 0.1f * r.Normal.Length();
-
-    private bool GuardPre(IDynamicTreeProxy proxy) =>
-        proxy.WorldBoundingBox.Max.Y > _guardGround
-        && Collider.Of(proxy) is { IsTrigger: false } other && other._body is { IsStandalone: true } ob && ob != _sweepBody
-        && _contacts.Allowed(_sweepCollider!, other);
 
     private void FinishMoves()
     {
@@ -314,6 +332,7 @@ public sealed partial class PhysicsWorld
             if (b.FollowTarget)
             {
                 b.FollowTarget = false;
+                if (b.HasSolidShape) _sceneryVersion++;
                 jb.Position = b.FollowPosition;
                 jb.Orientation = b.FollowRotation;
                 jb.Velocity = JVector.Zero;
@@ -378,7 +397,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A body that moved further than half its thinnest extent in this step is swept from where it started: a trigger
     /// shape reports what it crossed, and stops at the first solid collider it met (so it is found at the wall, not
-    /// past it). Solid-against-solid pairs are left to Jitter's continuous detection.
+    /// past it). Solid-against-solid pairs are left to Jitter's continuous detection. A box query over the path
+    /// finds what to test (most fast bodies fly through open space), and each of those is swept on its own.
     /// </summary>
     private void SweepIfFast(PhysicsBody b)
     {
@@ -388,26 +408,58 @@ public sealed partial class PhysicsWorld
         float dist = d.Length();
         if (dist <= b.Thickness || dist < 1e-6f) return;
         var dir = d / dist;
-        if (!AnySweepCandidate(b, d)) return;
-        _stepSweepPre ??= StepSweepPre;
-        _stepSweepPost ??= StepSweepPost;
         _sweepHitCount = 0;
         _sweepBody = b;
         JVector origin = p0, jdir = dir;
         var ori = jb.Orientation;
-        foreach (var c in b.Colliders)
+        var colliders = b.Colliders;
+        for (int ci = 0; ci < colliders.Count; ci++)
         {
+            var c = colliders[ci];
             if (c._shape is not { } shape) continue;
             _sweepCollider = c;
-            for (int n = 0; n < MaxSweepHits && _sweepHitCount < _sweepHits.Length; n++)
+            shape.CalculateBoundingBox(ori, jb.Position, out var box);
+            JVector back = d;
+            box = JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min - back, box.Max - back));
+            var sink = new CandidateSink(this);
+            _jw.DynamicTree.Query(ref sink, box);
+            if (_candidateCount == 0) continue;
+            int first = _sweepHitCount;
+
+            // Spheres and boxes meet boxes analytically; anything else goes through Jitter's support-function sweep.
+            bool selfBox = OrientedBox.TryOf(shape, ori, origin, out var selfAsBox);
+            bool selfSphere = SphereOf(shape, ori, origin, out var sphereCenter, out float sphereRadius);
+            for (int k = 0; k < _candidateCount; k++)
             {
-                if (!SweepShape(shape, ori, origin, jdir, dist, _stepSweepPre, _stepSweepPost, out var proxy, out _, out float lambda))
-                    break;
-                var other = Collider.Of(proxy)!;
-                bool blocks = c.IsTrigger && !other.IsTrigger;
-                _sweepHits[_sweepHitCount++] = new SweepHit { Self = c, Other = other, Lambda = lambda, Blocks = blocks };
-                if (blocks) break;
+                var os = _candidates[k];
+                _candidates[k] = null!;
+                ref var od = ref os.RigidBody.Data;
+                float lambda;
+                var outcome = BoxSweep.Outcome.Unsure;
+                if ((selfBox || selfSphere) && OrientedBox.TryOf(os, od.Orientation, od.Position, out var otherBox))
+                {
+                    if (selfSphere) outcome = BoxSweep.CastSphere(sphereCenter, sphereRadius, dir, dist, otherBox, out _, out lambda);
+                    else outcome = BoxSweep.Cast(selfAsBox, otherBox, dir, dist, out _, out lambda) ? BoxSweep.Outcome.Hit : BoxSweep.Outcome.Miss;
+                }
+                else lambda = 0f;
+                if (outcome == BoxSweep.Outcome.Miss) continue;
+                if (outcome == BoxSweep.Outcome.Unsure
+                    && (!NarrowPhase.Sweep(in shape, in os, ori, od.Orientation, origin, od.Position, jdir, JVector.Zero,
+                        out _, out _, out _, out lambda) || lambda > dist))
+                    continue;
+                // Touching at the start: the narrow phase has that pair.
+                if (!(lambda > 1e-5f)) continue;
+                var other = Collider.Of(os)!;
+                if (_contacts.HasPair(c, other)) continue;
+                InsertHit(first, new SweepHit { Self = c, Other = other, Lambda = lambda, Blocks = c.IsTrigger && !other.IsTrigger });
             }
+            _candidateCount = 0;
+            // What lies beyond the first solid face a trigger met was never reached.
+            int keep = Math.Min(_sweepHitCount - first, MaxSweepHits);
+            for (int i = 0; i < keep; i++)
+                if (_sweepHits[first + i].Blocks) { keep = i + 1; break; }
+            for (int i = first + keep; i < _sweepHitCount; i++) _sweepHits[i] = default;
+            _sweepHitCount = first + keep;
         }
         _sweepCollider = null;
         _sweepBody = null;
@@ -421,6 +473,7 @@ public sealed partial class PhysicsWorld
             if (h.Lambda <= stop) _contacts.Touch(h.Self, h.Other);
             h = default;
         }
+        _sweepHitCount = 0;
         if (stop < float.MaxValue && jb.MotionType == MotionType.Dynamic)
         {
             jb.Position = p0 + dir * stop;
@@ -428,37 +481,55 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Whether anything the sweep would test lies in the box the body's shapes covered on their way: most fast bodies
-    /// fly through open space, and a box query over tight bounds is far cheaper than the exact sweep.
-    /// </summary>
-    private bool AnySweepCandidate(PhysicsBody b, Vector3 travelled)
+    /// <summary>Centre and radius of one of our sphere shapes (plain, or placed off the body's centre) at a body pose.</summary>
+    private static bool SphereOf(RigidBodyShape shape, in JQuaternion orientation, in JVector position, out Vector3 center, out float radius)
     {
-        var jb = b.Jb;
-        var sink = new CandidateSink(this);
-        foreach (var c in b.Colliders)
+        if (shape is ColliderSphereShape plain)
         {
-            if (c._shape is not { } shape) continue;
-            shape.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
-            JVector back = travelled;
-            box = JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min - back, box.Max - back));
-            _sweepBody = b;
-            _sweepCollider = c;
-            _jw.DynamicTree.Query(ref sink, box);
-            if (sink.Found) break;
+            center = position;
+            radius = plain.Radius;
+            return true;
         }
-        _sweepBody = null;
-        _sweepCollider = null;
-        return sink.Found;
+        if (shape is ColliderTransformedShape { OriginalShape: SphereShape inner } placed)
+        {
+            center = position + JVector.Transform(placed.Translation, orientation);
+            radius = inner.Radius;
+            return true;
+        }
+        center = default;
+        radius = 0f;
+        return false;
     }
 
+    /// <summary>Adds a hit of one collider's sweep, nearest first; a full table drops the farthest.</summary>
+    private void InsertHit(int first, SweepHit hit)
+    {
+        if (_sweepHitCount == _sweepHits.Length)
+        {
+            // Only this collider's own hits (from first on) may make room.
+            if (_sweepHitCount - 1 < first || hit.Lambda >= _sweepHits[_sweepHitCount - 1].Lambda) return;
+            _sweepHitCount--;
+        }
+        int at = _sweepHitCount++;
+        while (at > first && _sweepHits[at - 1].Lambda > hit.Lambda)
+        {
+            _sweepHits[at] = _sweepHits[at - 1];
+            at--;
+        }
+        _sweepHits[at] = hit;
+    }
+
+    private RigidBodyShape[] _candidates = new RigidBodyShape[16];
+    private int _candidateCount;
+
+    /// <summary>Collects what a fast body's sweep tests: shapes of other bodies that a trigger may report.</summary>
     private struct CandidateSink(PhysicsWorld world) : ISink<IDynamicTreeProxy>
     {
-        public bool Found;
-
         public void Add(in IDynamicTreeProxy item)
         {
-            if (!Found && world.StepSweepPre(item)) Found = true;
+            if (item is not RigidBodyShape shape || !world.StepSweepPre(item)) return;
+            if (world._candidateCount == world._candidates.Length) Array.Resize(ref world._candidates, world._candidates.Length * 2);
+            world._candidates[world._candidateCount++] = shape;
         }
     }
 
@@ -468,17 +539,6 @@ public sealed partial class PhysicsWorld
         var self = _sweepCollider!;
         if (!self.IsTrigger && !other.IsTrigger) return false;
         return _contacts.Allowed(self, other);
-    }
-
-    private bool StepSweepPost(DynamicTree.SweepCastResult result)
-    {
-        if (!(result.Lambda > 1e-5f)) return false; // touching at the start: the narrow phase has that pair
-        var other = Collider.Of(result.Entity)!;
-        var self = _sweepCollider!;
-        if (_contacts.HasPair(self, other)) return false;
-        for (int i = 0; i < _sweepHitCount; i++)
-            if (_sweepHits[i].Self == self && _sweepHits[i].Other == other) return false;
-        return true;
     }
 
     // ---- kinematic movers against static and kinematic colliders (Jitter skips pairs without a dynamic body) ----

@@ -46,6 +46,72 @@ public class RigidBodyTests
         Assert.InRange(hull.Bounds.Max.X, 4.7f, 4.78f);
     }
 
+    public enum Obstacle { Wall, WallWithOffsetCentre, Ball }
+
+    /// <summary>
+    /// The guard meets every kind of scenery face at x = 4.75: box against box (plain, or placed off centre in a body
+    /// of several shapes) and anything else.
+    /// </summary>
+    [Theory]
+    [InlineData(Obstacle.Wall, true)]
+    [InlineData(Obstacle.WallWithOffsetCentre, false)]
+    [InlineData(Obstacle.Ball, false)]
+    public void TankStopsAtTheFaceOfAnyScenery(Obstacle obstacle, bool turret)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        switch (obstacle)
+        {
+            case Obstacle.Wall: s.Box("wall", new Vector3(5, 1, 0), new Vector3(0.5f, 2, 10)); break;
+            case Obstacle.WallWithOffsetCentre:
+                s.Box("wall", new Vector3(3, 1, 0), new Vector3(0.5f, 2, 10)).GetComponent<BoxCollider>()!.Center = new Vector3(2, 0, 0);
+                break;
+            case Obstacle.Ball: s.Sphere("ball", new Vector3(7.75f, 0.5f, 0), 3f); break;
+        }
+        var tank = s.Box("tank", new Vector3(0, 0.5f, 0), new Vector3(1.5f, 1, 2), mass: 30);
+        if (turret)
+        {
+            var top = new SceneObject("turret", s.Engine);
+            top.Transform.SetParent(tank.Transform, false);
+            top.Transform.LocalPosition = new Vector3(-0.2f, 0.75f, 0);
+            top.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.5f, 0.8f);
+        }
+        var body = PhysicsScene.Body(tank);
+        body.LockRotationX = body.LockRotationZ = true;
+        var hull = tank.GetComponent<Collider>()!;
+        float front = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            body.Velocity = new Vector3(13f, body.Velocity.Y, 0);
+            s.Step();
+            front = MathF.Max(front, hull.Bounds.Max.X);
+        }
+        Assert.InRange(front, 4.7f, 4.78f);
+        Assert.InRange(hull.Bounds.Max.X, 4.7f, 4.78f);
+    }
+
+    [Fact]
+    public void TankStopsAtAWallMovedIntoItsWay()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var wall = s.Box("wall", new Vector3(3.15f, 1, 0), new Vector3(0.5f, 2, 10));
+        var tank = s.Box("tank", new Vector3(0, 0.5f, 0), new Vector3(1.5f, 1, 2), mass: 30);
+        var body = PhysicsScene.Body(tank);
+        body.LockRotationX = body.LockRotationZ = true;
+        var hull = tank.GetComponent<Collider>()!;
+        float front = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            // Moved towards it after the tank has kept the scenery around it: the guard must see the new face.
+            if (i == 2) wall.Transform.Position = new Vector3(2, 1, 0);
+            body.Velocity = new Vector3(13f, body.Velocity.Y, 0);
+            s.Step();
+            front = MathF.Max(front, hull.Bounds.Max.X);
+        }
+        Assert.InRange(front, 1.7f, 1.78f);
+    }
+
     [Fact]
     public void MovePositionReachesTheTargetInOneStep()
     {
@@ -149,7 +215,8 @@ public class RigidBodyTests
         box.SetActive(false);
         used.Step(2);
         var spawn = new Vector3(-2, 2, 1);
-        box.Transform.Position = spawn;
+        // Put back upright, as a pool does: the turn it took while pressed on the wall would land it differently.
+        box.Transform.SetPositionAndRotation(spawn, Quaternion.Identity);
         box.SetActive(true);
 
         using var fresh = new PhysicsScene();
@@ -166,8 +233,8 @@ public class RigidBodyTests
         {
             used.Step();
             fresh.Step();
-            // The same path to the millimetre in flight; contact solving on landing may differ by a few millimetres.
-            Assert.True(Vector3.Distance(other.Transform.Position, box.Transform.Position) < 0.01f,
+            // The same path to the bit, in flight, on landing and at the wall: nothing of its past is left.
+            Assert.True(other.Transform.Position == box.Transform.Position && other.Transform.Rotation == box.Transform.Rotation,
                 $"step {i}: re-enabled {box.Transform.Position} vs new {other.Transform.Position}");
         }
         Assert.InRange(box.Transform.Position.X, 3f, 3.26f);   // stopped at the wall's face (3.75 - 0.5)

@@ -36,6 +36,54 @@ public class ShellTests
         }
     }
 
+    public enum Projectile { Sphere, SphereOverTheWallsEdge, Box, Capsule }
+
+    /// <summary>
+    /// A fast trigger body crosses two thin gates, each thinner than one step, and stops at the wall behind them:
+    /// every gate is reported in order, whatever the shape (spheres and boxes are swept analytically, an edge hit and
+    /// a capsule through Jitter's sweep).
+    /// </summary>
+    [Theory]
+    [InlineData(Projectile.Sphere)]
+    [InlineData(Projectile.SphereOverTheWallsEdge)]
+    [InlineData(Projectile.Box)]
+    [InlineData(Projectile.Capsule)]
+    public void FastBodyReportsEveryGateItCrossesAndStopsAtTheWall(Projectile kind)
+    {
+        using var s = new PhysicsScene();
+        s.World.Gravity = Vector3.Zero;
+        s.Box("gate1", new Vector3(3.05f, 1, 0), new Vector3(0.1f, 4, 4), trigger: true);
+        s.Box("gate2", new Vector3(5.45f, 1, 0), new Vector3(0.1f, 4, 4), trigger: true);
+        s.Box("wall", new Vector3(10, 1, 0), new Vector3(0.5f, 2, 4));    // face at 9.75, top at 2
+        float y = kind == Projectile.SphereOverTheWallsEdge ? 2.05f : 1f;
+        var shot = kind switch
+        {
+            Projectile.Box => s.Box("shot", new Vector3(0, y, 0), new Vector3(0.2f, 0.2f, 0.2f), mass: 0.2f, trigger: true),
+            Projectile.Capsule => new SceneObject("shot", s.Engine),
+            _ => s.Sphere("shot", new Vector3(0, y, 0), 0.1f, mass: 0.2f, trigger: true),
+        };
+        if (kind == Projectile.Capsule)
+        {
+            shot.Transform.Position = new Vector3(0, y, 0);
+            shot.AddComponent<RigidBody>().Mass = 0.2f;
+            var cap = shot.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.1f;
+            cap.Height = 0.4f;
+            cap.IsTrigger = true;
+        }
+        var log = shot.AddComponent<TriggerLog>();
+        PhysicsScene.Body(shot).Velocity = new Vector3(60, 0, 0);
+        float atWall = float.NaN;
+        for (int i = 0; i < 15 && float.IsNaN(atWall); i++)
+        {
+            s.Step();
+            if (log.Entries.Contains("shot<wall")) atWall = shot.Transform.Position.X;
+        }
+        Assert.Equal(["shot<gate1", "shot<gate2", "shot<wall"], log.Entries);
+        // Reported where it met the wall: at its face, or a little past it over the rounded edge.
+        Assert.InRange(atWall, 9.55f, 9.75f);
+    }
+
     [Fact]
     public void ShellPassesAnIgnoredTankAndHitsTheWallBehind()
     {
