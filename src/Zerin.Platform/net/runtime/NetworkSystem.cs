@@ -110,7 +110,7 @@ public sealed partial class NetworkSystem : EngineSystem
     public int SendRate { get; set; } = DefaultSendRate;
 
     /// <summary>State-stream updates per second unless set.</summary>
-    public const int DefaultSendRate = 15;
+    public const int DefaultSendRate = 14;
 
     /// <summary>Connects to the service given by <see cref="Settings"/>.</summary>
     public bool ConnectUsingSettings() => ConnectToServer(Settings.Host, Settings.Port);
