@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Zerin.Platform;
 using Zerin.Platform.UI;
 
@@ -134,41 +133,64 @@ public sealed class GameManager : Component
         m_CameraControl.m_Targets = targets;
     }
 
+    // One routine for the whole match: the rounds' phases run in line, so a round makes no routine, iterator or
+    // string of its own. Each phase yields the same waits at the same moments as the phase routines below.
     public IEnumerator GameLoop()
     {
-        yield return StartRoutine(RoundStarting());
-        yield return StartRoutine(RoundPlaying());
-        yield return StartRoutine(RoundEnding());
-        if (m_GameWinner != null)
+        while (true)
         {
-            m_PlayerWins = 0;
-            m_BotWins = 0;
-            Engine.Scenes.ReloadCurrent();
-        }
-        else
-        {
-            StartRoutine(GameLoop());
+            BeginRoundStarting();
+            yield return m_StartWait;
+            BeginRoundPlaying();
+            while (!ZeroTankLeft()) yield return null;
+            BeginRoundEnding();
+            yield return m_EndWait;
+            if (m_GameWinner != null)
+            {
+                m_PlayerWins = 0;
+                m_BotWins = 0;
+                Engine.Scenes.ReloadCurrent();
+                yield break;
+            }
         }
     }
 
     public IEnumerator RoundStarting()
     {
-        ResetAllTanks();
-        DisableTankControl();
-        m_CameraControl.SetStartPositionAndSize();
-        m_RoundNumber++;
-        m_MessageText.Text = "ROUND " + m_RoundNumber;
+        BeginRoundStarting();
         yield return m_StartWait;
     }
 
     public IEnumerator RoundPlaying()
     {
-        EnableTankControl();
-        m_MessageText.Text = string.Empty;
+        BeginRoundPlaying();
         while (!ZeroTankLeft()) yield return null;
     }
 
     public IEnumerator RoundEnding()
+    {
+        BeginRoundEnding();
+        yield return m_EndWait;
+    }
+
+    private readonly TextBuffer _message = new();
+
+    private void BeginRoundStarting()
+    {
+        ResetAllTanks();
+        DisableTankControl();
+        m_CameraControl.SetStartPositionAndSize();
+        m_RoundNumber++;
+        m_MessageText.SetText(_message.Clear().Append("ROUND ").Append(m_RoundNumber).Span);
+    }
+
+    private void BeginRoundPlaying()
+    {
+        EnableTankControl();
+        m_MessageText.Text = string.Empty;
+    }
+
+    private void BeginRoundEnding()
     {
         DisableTankControl();
         m_RoundWinner = null;
@@ -185,8 +207,7 @@ public sealed class GameManager : Component
             m_BotWins++;
         }
         m_GameWinner = GetGameWinner();
-        m_MessageText.Text = EndMessage();
-        yield return m_EndWait;
+        m_MessageText.SetText(WriteEndMessage(_message).Span);
     }
 
     public bool ZeroTankLeft()
@@ -215,19 +236,22 @@ public sealed class GameManager : Component
         return null;
     }
 
-    public string EndMessage()
-    {
-        if (m_GameWinner != null)
-            return m_GameWinner.m_ColoredPlayerText + " WINS THE GAME!" + "\n\n\n\n" + "Your time is: <color=#3CB371>" + m_UIcontroller.Text + "</color>";
+    public string EndMessage() => WriteEndMessage(new TextBuffer()).ToString();
 
-        var text = new StringBuilder();
+    private TextBuffer WriteEndMessage(TextBuffer text)
+    {
+        text.Clear();
+        if (m_GameWinner != null)
+            return text.Append(m_GameWinner.m_ColoredPlayerText).Append(" WINS THE GAME!").Append("\n\n\n\n")
+                .Append("Your time is: <color=#3CB371>").Append(m_UIcontroller.TextSpan).Append("</color>");
+
         if (m_RoundWinner != null) text.Append(m_ColoredPlayerText).Append(" WINS THE ROUND!");
         else if (m_RoundWinnerBot != null) text.Append(m_RoundWinnerBot.m_ColoredPlayerText).Append(" WINS THE ROUND!");
-        else return "DRAW!";
+        else return text.Append("DRAW!");
         text.Append("\n\n\n\n");
         text.Append(m_ColoredPlayerText).Append(": ").Append(m_PlayerWins).Append(" WINS\n");
         text.Append(m_ColoredBotText).Append(": ").Append(m_BotWins).Append(" WINS\n");
-        return text.ToString();
+        return text;
     }
 
     public void ResetAllTanks()

@@ -1,4 +1,3 @@
-using System.Text;
 using Zerin.Platform;
 using Zerin.Platform.UI;
 
@@ -18,8 +17,11 @@ public sealed class Scoreboard : Component
     private int[] _botWins = [];
     private int _draws;
     private int _scoredRound;
-    private string _shown = "";
+    private bool _shown;
     private int _shownKey;
+    // Rebuilt in place; each row's head (the coloured square and the name) is kept while its slot keeps them.
+    private readonly TextBuffer _text = new();
+    private (Color Color, string Name, string Head)[] _heads = [];
 
     /// <summary>Rounds credited to AI slot <paramref name="slot"/> in this match.</summary>
     public int BotWins(int slot) => slot < _botWins.Length ? _botWins[slot] : 0;
@@ -47,38 +49,49 @@ public sealed class Scoreboard : Component
         int key = _draws;
         foreach (var slot in director.m_Tanks) key = key * 31 + slot.m_Wins;
         foreach (int w in _botWins) key = key * 31 + w;
-        if (key == _shownKey && _shown.Length > 0) return;
+        if (key == _shownKey && _shown) return;
         _shownKey = key;
-        label.Text = _shown = Text();
+        _shown = true;
+        Write();
+        label.SetText(_text.Span);
     }
 
     private bool Ended()
     {
-        string message = director.m_MessageText.Text;
+        var message = director.m_MessageText.TextSpan;
         return message.Length > 0 && !IsRoundHead(message, director.m_RoundNumber);
     }
 
     // "ROUND " and the number, compared in place: the board asks every frame while a message stands.
-    private static bool IsRoundHead(string message, int round)
+    private static bool IsRoundHead(ReadOnlySpan<char> message, int round)
     {
         const string head = "ROUND ";
         Span<char> number = stackalloc char[16];
         if (!round.TryFormat(number, out int length)) return false;
         return message.Length == head.Length + length && message.StartsWith(head, StringComparison.Ordinal)
-            && message.AsSpan(head.Length).SequenceEqual(number[..length]);
+            && message[head.Length..].SequenceEqual(number[..length]);
     }
 
-    private string Text()
+    private void Write()
     {
-        var s = new StringBuilder();
+        int rows = director.m_Tanks.Length + director.m_TanksBot.Length;
+        if (_heads.Length != rows) _heads = new (Color, string, string)[rows];
+        _text.Clear();
+        int row = 0;
         foreach (var slot in director.m_Tanks)
-            s.Append(Row(slot.m_PlayerColor, string.IsNullOrEmpty(slot.m_userName) ? "YOU" : slot.m_userName!, slot.m_Wins));
+            Row(row++, slot.m_PlayerColor, string.IsNullOrEmpty(slot.m_userName) ? "YOU" : slot.m_userName!, slot.m_Wins);
         for (int i = 0; i < director.m_TanksBot.Length; i++)
-            s.Append(Row(director.m_TanksBot[i].m_PlayerColor, "AI", BotWins(i)));
-        if (_draws > 0) s.Append("DRAW  ").Append(_draws).Append('\n');
-        return s.ToString().TrimEnd('\n');
+            Row(row++, director.m_TanksBot[i].m_PlayerColor, "AI", BotWins(i));
+        if (_draws > 0) _text.Append("DRAW  ").Append(_draws).Append('\n');
+        _text.TrimEnd('\n');
     }
 
     // A coloured square names the slot: the AI slots share their name.
-    private static string Row(Color color, string name, int wins) => $"<color=#{color.ToHex()}>\u25A0</color> {name}  {wins}\n";
+    private void Row(int row, Color color, string name, int wins)
+    {
+        ref var head = ref _heads[row];
+        if (head.Head == null || head.Color != color || !ReferenceEquals(head.Name, name))
+            head = (color, name, $"<color=#{color.ToHex()}>\u25A0</color> {name}  ");
+        _text.Append(head.Head).Append(wins).Append('\n');
+    }
 }

@@ -109,10 +109,13 @@ public class LabelTests
         using var ui = new UiFixture();
         Label l = Ui.CreateLabel(ui.Canvas, "L", "start", 20, new Vector2(600, 40));
         l.SetText("one".AsSpan());
+        Assert.Equal("one", l.TextSpan.ToString());
         l.Text = "start"; // the string it held before the characters
+        Assert.Equal("start", l.TextSpan.ToString());
         Assert.Equal("start", l.Text);
         l.SetText("two".AsSpan());
         l.SetText("three".AsSpan());
+        Assert.Equal("three", l.TextSpan.ToString());
         Assert.Equal("three", l.Text);
         var layout = l.Layout(ui.System.TextMeasurer);
         l.SetText("three".AsSpan());

@@ -46,6 +46,10 @@ public sealed class Label : Widget
         _layout = null;
     }
 
+    /// <summary>The text's characters, read without making a string of characters set through
+    /// <see cref="SetText"/>; valid until the text changes.</summary>
+    public ReadOnlySpan<char> TextSpan => _pendingLength >= 0 ? _pending.AsSpan(0, _pendingLength) : _text.AsSpan();
+
     private void Settle()
     {
         if (_pendingLength < 0) return;

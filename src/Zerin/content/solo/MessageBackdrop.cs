@@ -19,19 +19,21 @@ internal sealed class MessageBackdrop : Component
     protected override void Awake() => _panel = GetComponent<Panel>()!;
 
     /// <summary>The band's height for <paramref name="text"/>.</summary>
-    public static float HeightFor(string text)
+    public static float HeightFor(ReadOnlySpan<char> text)
     {
         int lines = 1;
-        foreach (char c in text.AsSpan().TrimEnd('\n')) if (c == '\n') lines++;
+        foreach (char c in text.TrimEnd('\n')) if (c == '\n') lines++;
         return MathF.Max(MinHeight, lines * LineHeight + Padding);
     }
 
     protected override void LateUpdate()
     {
-        float alpha = Label.Text.Length > 0 ? 0.62f : 0f;
+        // Read as characters: the director writes its messages that way, and a string here would be one per message.
+        var text = Label.TextSpan;
+        float alpha = text.Length > 0 ? 0.62f : 0f;
         _panel.Color = _panel.Color with { A = alpha };
         var rect = _panel.RectTransform;
-        rect.SizeDelta = rect.SizeDelta with { Y = HeightFor(Label.Text) };
+        rect.SizeDelta = rect.SizeDelta with { Y = HeightFor(text) };
     }
 }
 
@@ -43,7 +45,7 @@ internal sealed class ScorePanelFit : Component
     protected override void LateUpdate()
     {
         int lines = 1;
-        foreach (char c in Label.Text) if (c == '\n') lines++;
+        foreach (char c in Label.TextSpan) if (c == '\n') lines++;
         var rect = GetComponent<RectTransform>()!;
         rect.SizeDelta = rect.SizeDelta with { Y = lines * 18 * 1.25f + 16 };
     }
