@@ -55,8 +55,15 @@ public sealed partial class UiSystem
         if (ReferenceEquals(Focused, selectable)) return;
         Selectable? old = Focused;
         Focused = selectable;
-        if (old != null) Safe(old, () => old.OnFocusChanged(false));
-        if (selectable != null) Safe(selectable, () => selectable.OnFocusChanged(true));
+        if (old != null) FocusChanged(old, false);
+        if (selectable != null) FocusChanged(selectable, true);
+    }
+
+    // Not through Safe: its lambda would capture the arguments, a closure on every call, changed focus or not.
+    private static void FocusChanged(Selectable s, bool focused)
+    {
+        try { s.OnFocusChanged(focused); }
+        catch (Exception e) { Log.Error($"{s} failed in an interface event: {e}"); }
     }
 
     internal void SetOpenDropdown(Dropdown? dropdown)
@@ -123,7 +130,7 @@ public sealed partial class UiSystem
         t.Position = position;
         if (t.Down) Release(t, Raycast(position));
         if (id == 0) t.Hover = Raycast(position);
-        else _pointers.Remove(id);
+        else Untrack(t);
     }
 
     private void Release(PointerTrack t, SceneObject? over)
@@ -156,10 +163,25 @@ public sealed partial class UiSystem
     {
         if (!_pointers.TryGetValue(id, out PointerTrack? t))
         {
-            t = new PointerTrack { Id = id };
+            t = _spareTracks.TryPop(out var spare) ? spare : new PointerTrack();
+            t.Id = id;
             _pointers[id] = t;
         }
         return t;
+    }
+
+    // A finger or key lifts many times a match: its track is kept for the next press instead of made anew.
+    private readonly Stack<PointerTrack> _spareTracks = new();
+
+    private void Untrack(PointerTrack t)
+    {
+        _pointers.Remove(t.Id);
+        t.Down = false;
+        t.Position = t.PressPosition = default;
+        t.Hover = t.Press = t.Drag = null;
+        t.OverlayOption = -1;
+        t.Event = null;
+        _spareTracks.Push(t);
     }
 
     private static Selectable? FindSelectable(SceneObject? hit)
@@ -288,6 +310,6 @@ public sealed partial class UiSystem
         if (!_pointers.TryGetValue(pointerId, out PointerTrack? t) || !t.Down) return;
         SceneObject? over = t.Hover != null && t.Hover.ActiveInHierarchy ? t.Hover : null;
         Release(t, over);
-        _pointers.Remove(pointerId);
+        Untrack(t);
     }
 }
