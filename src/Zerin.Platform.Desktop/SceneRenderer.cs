@@ -235,7 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in casters)
         {
             if (!_drawList.TryGetPlacement(r, out var world, out var centre, out float radius) || !box.Touches(centre, radius)) continue;
-            _shadowMap!.DrawCaster(Upload(r.Mesh!), Matrix4x4.Transpose(world * Mirror));
+            _shadowMap!.DrawMover(Upload(r.Mesh!), Matrix4x4.Transpose(world * Mirror), centre, radius);
             ShadowDrawCalls++;
         }
     }

@@ -12,9 +12,13 @@ namespace Zerin.Platform.Desktop;
 /// shader with filtered depth comparison (each lookup already blends four texels, so edges come out soft on
 /// software GL too). Casters are drawn with their front faces culled: the depth kept is that of the faces turned from
 /// the sun, so a lit face never shadows itself.
-/// Two targets: the kept one holds the scenery and is redrawn only when it goes stale; each frame it is copied into
-/// the frame's one, which gets the movers on top and is what the lit shader reads. On software GL a depth copy costs
-/// far less than drawing the scenery again, and less than a second lookup in every lit fragment.
+/// Two targets: the kept one holds the scenery and is redrawn only when it goes stale; the frame's one holds a copy of
+/// it with the movers on top and is what the lit shader reads. The frame's map is kept too: each frame only the
+/// texels last frame's movers were drawn over are copied back from the kept map (<see cref="ShadowPatches"/>), the
+/// whole map only after the kept one changed. On software GL a depth copy costs by the texel (skipping the whole
+/// 1280² copy saved up to a tenth of a shadowed frame's processor time), and a second map to look up in every lit
+/// fragment would cost more: every fragment pays for each filtered lookup (switching it off by a uniform saved
+/// nothing measurable, the software rasteriser runs both sides of a branch).
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -29,6 +33,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly (uint Framebuffer, Texture2D Depth) _kept, _frame;
     private readonly Shader _depthShader;
     private RlMaterial _material;
+    private readonly ShadowPatches _patches;
+    private Matrix4x4 _lightVp;
+    private float _texel;
 
     private ShadowMap(int size, (uint, uint) kept, (uint, uint) frame, Shader depthShader)
     {
@@ -39,6 +46,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         _depthShader = depthShader;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = depthShader;
+        _patches = new ShadowPatches(size);
     }
 
     public int Size { get; }
@@ -101,25 +109,33 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Bind(_kept, box);
         Rlgl.ClearScreenBuffers();
+        _patches.Invalidate();
     }
 
-    /// <summary>Copies the kept map into the frame's and binds that with the light's view of <paramref name="box"/>
-    /// (the kept map's box), for the movers; returns the light's view-projection (raylib's layout) for the lit shader.</summary>
+    /// <summary>Puts the kept map back into the frame's where last frame's movers were (all of it after the kept map
+    /// changed) and binds the frame's with the light's view of <paramref name="box"/> (the kept map's box), for the
+    /// movers; returns the light's view-projection (raylib's layout) for the lit shader.</summary>
     public Matrix4x4 BeginFrame(ShadowFrustum box)
     {
+        _texel = box.TexelSize(Size);
         if (!Keeps)
         {
-            var vp = Bind(_frame, box);
+            _lightVp = Bind(_frame, box);
             Rlgl.ClearScreenBuffers();
-            return vp;
+            return _lightVp;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, _kept.Framebuffer);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, _frame.Framebuffer);
-        Gl.BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, GlDepthBufferBit, GlNearest);
+        if (_patches.Whole) Gl.BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, GlDepthBufferBit, GlNearest);
+        else
+            foreach (var r in _patches.Rects)
+                Gl.BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, GlDepthBufferBit, GlNearest);
+        _patches.Restored();
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        return Bind(_frame, box);
+        _lightVp = Bind(_frame, box);
+        return _lightVp;
     }
 
     private static Matrix4x4 Bind((uint Framebuffer, Texture2D Depth) target, ShadowFrustum box)
@@ -138,6 +154,16 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     /// <summary>Draws one caster (matrix in raylib's layout, mirrored as the scene is).</summary>
     public void DrawCaster(RlMesh mesh, Matrix4x4 transform) => Raylib.DrawMesh(mesh, _material, transform);
+
+    /// <summary>Draws one mover into the frame's map and notes the texels it may cover (<paramref name="centre"/> and
+    /// <paramref name="radius"/>: its world bounds), to be put back next frame.</summary>
+    public void DrawMover(RlMesh mesh, Matrix4x4 transform, Vector3 centre, float radius)
+    {
+        DrawCaster(mesh, transform);
+        // Through the matrix the map was drawn with, so the texels match the target's whatever the mirror did.
+        var p = Raymath.Vector3Transform(RenderView.ToGl(centre), _lightVp);
+        _patches.Add(p.X * 0.5f + 0.5f, p.Y * 0.5f + 0.5f, radius / _texel);
+    }
 
     /// <summary>Back to the window's framebuffer, viewport and matrices.</summary>
     public void End()

@@ -14,7 +14,8 @@ namespace Zerin.Bench.Render;
 /// its own, so the two share no window, driver or warm caches.
 /// Draw calls are the per-frame median of the scene's pass and of the shadow map (and the shadow map's largest,
 /// a frame that redraws the kept scenery).
-/// Options: <c>--frames N</c> measured frames per run (default 1800), <c>--warm N</c> frames first (default 600).
+/// Options: <c>--frames N</c> measured frames per run (default 1800), <c>--warm N</c> frames first (default 600),
+/// <c>--only shadows|plain</c> one of the two runs.
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
@@ -36,8 +37,10 @@ public sealed class RenderBenchmark : IBenchmark
             return 2;
         }
         int exit = 0;
+        int only = Array.IndexOf(args, "--only");
         foreach (var mode in new[] { "shadows", "plain" })
         {
+            if (only >= 0 && only + 1 < args.Length && args[only + 1] != mode) continue;
             int code = RunChild(xvfb, mode, warm, frames);
             if (code != 0) { Console.Error.WriteLine($"error: the {mode} run ended with exit code {code}."); exit = 1; }
         }
