@@ -6,7 +6,8 @@ namespace Zerin.Platform.Net;
 /// <summary>
 /// Finds and runs remote-call methods by wire name, with each component type's calls looked up once.
 /// Arguments bind when their value survives the conversion to the parameter's type unchanged (see
-/// <see cref="TryConvert"/>); anything else drops the call with a warning.
+/// <see cref="TryConvert"/>); anything else drops the call with a warning. Methods run through
+/// cached invokers on lent argument arrays: a call whose values need no new box allocates nothing.
 /// </summary>
 internal static class RemoteCallDispatcher
 {
@@ -15,8 +16,27 @@ internal static class RemoteCallDispatcher
     /// <summary>A component type's remote calls by wire name, and the wire names claimed more than once.</summary>
     private sealed class CallTable
     {
-        public Dictionary<string, MethodInfo> Methods { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, RemoteMethod> Methods { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, string> Clashes { get; } = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>A remote call's method with what binding needs, looked up once.</summary>
+    private sealed class RemoteMethod
+    {
+        public RemoteMethod(MethodInfo method)
+        {
+            Method = method;
+            Parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
+            WantsInfo = Parameters.Length > 0 && Parameters[^1] == typeof(NetMessageInfo);
+            Arguments = WantsInfo ? Parameters.Length - 1 : Parameters.Length;
+            Invoker = MethodInvoker.Create(method);
+        }
+
+        public MethodInfo Method { get; }
+        public Type[] Parameters { get; }
+        public bool WantsInfo { get; }
+        public int Arguments { get; }
+        public MethodInvoker Invoker { get; }
     }
 
     private static CallTable Build(Type type)
@@ -41,7 +61,7 @@ internal static class RemoteCallDispatcher
         {
             if (methods.Count == 1)
             {
-                table.Methods[name] = methods[0];
+                table.Methods[name] = new RemoteMethod(methods[0]);
                 continue;
             }
             string all = string.Join(", ", methods.Select(m => $"{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})"));
@@ -60,33 +80,47 @@ internal static class RemoteCallDispatcher
         bool nameFound = false;
         bool clashed = false;
         string? refusal = null;
-        var components = target.Components.ToArray();
-        foreach (var component in components)
+        // A call may add or remove components: walk a copy.
+        var components = ArgumentPool.RentList();
+        components.AddRange(target.Components);
+        try
         {
-            if (component.IsDestroyed) continue;
-            var table = Tables.GetOrAdd(component.GetType(), Build);
-            if (table.Clashes.TryGetValue(method, out var clash))
+            foreach (var component in components)
             {
-                clashed = true;
-                log.Error($"remote call {method} on '{target.Name}' dropped: {clash}");
-                continue;
+                if (component.IsDestroyed) continue;
+                var table = Tables.GetOrAdd(component.GetType(), Build);
+                if (table.Clashes.TryGetValue(method, out var clash))
+                {
+                    clashed = true;
+                    log.Error($"remote call {method} on '{target.Name}' dropped: {clash}");
+                    continue;
+                }
+                if (!table.Methods.TryGetValue(method, out var m)) continue;
+                nameFound = true;
+                var bound = ArgumentPool.Rent(m.Parameters.Length);
+                try
+                {
+                    if (!TryBind(m, args, info, bound, out var why))
+                    {
+                        refusal ??= $"{component.GetType().Name}.{m.Method.Name} {why}";
+                        continue;
+                    }
+                    any = true;
+                    m.Invoker.Invoke(component, bound.AsSpan());
+                }
+                catch (TargetInvocationException e)
+                {
+                    log.Error($"remote call {method} on {component} failed: {e.InnerException}");
+                }
+                finally
+                {
+                    ArgumentPool.Return(bound);
+                }
             }
-            if (!table.Methods.TryGetValue(method, out var m)) continue;
-            nameFound = true;
-            if (!TryBind(m, args, info, out var bound, out var why))
-            {
-                refusal ??= $"{component.GetType().Name}.{m.Name} {why}";
-                continue;
-            }
-            any = true;
-            try
-            {
-                m.Invoke(component, bound);
-            }
-            catch (TargetInvocationException e)
-            {
-                log.Error($"remote call {method} on {component} failed: {e.InnerException}");
-            }
+        }
+        finally
+        {
+            ArgumentPool.Return(components);
         }
         if (!any && !clashed)
         {
@@ -98,27 +132,23 @@ internal static class RemoteCallDispatcher
         return any;
     }
 
-    private static bool TryBind(MethodInfo m, object?[] args, NetMessageInfo info, out object?[] bound, out string why)
+    private static bool TryBind(RemoteMethod m, object?[] args, NetMessageInfo info, object?[] bound, out string why)
     {
-        var ps = m.GetParameters();
-        bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
-        int n = wantsInfo ? ps.Length - 1 : ps.Length;
-        bound = [];
+        var ps = m.Parameters;
+        int n = m.Arguments;
         why = "";
         if (n != args.Length)
         {
             why = $"takes {n} arguments, not {args.Length}";
             return false;
         }
-        var converted = new object?[ps.Length];
         for (int i = 0; i < n; i++)
         {
-            if (TryConvert(args[i], ps[i].ParameterType, out converted[i])) continue;
-            why = $"cannot take argument {i + 1} ({args[i]?.GetType().Name ?? "null"} {Show(args[i])}) as {ps[i].ParameterType.Name}";
+            if (TryConvert(args[i], ps[i], out bound[i])) continue;
+            why = $"cannot take argument {i + 1} ({args[i]?.GetType().Name ?? "null"} {Show(args[i])}) as {ps[i].Name}";
             return false;
         }
-        if (wantsInfo) converted[^1] = info;
-        bound = converted;
+        if (m.WantsInfo) bound[^1] = info;
         return true;
     }
 
@@ -180,10 +210,10 @@ internal static class RemoteCallDispatcher
         converted = Type.GetTypeCode(target) switch
         {
             TypeCode.SByte when v is >= sbyte.MinValue and <= sbyte.MaxValue => (sbyte)v,
-            TypeCode.Byte when v is >= byte.MinValue and <= byte.MaxValue => (byte)v,
-            TypeCode.Int16 when v is >= short.MinValue and <= short.MaxValue => (short)v,
+            TypeCode.Byte when v is >= byte.MinValue and <= byte.MaxValue => Boxes.Byte((byte)v),
+            TypeCode.Int16 when v is >= short.MinValue and <= short.MaxValue => Boxes.Short((short)v),
             TypeCode.UInt16 when v is >= ushort.MinValue and <= ushort.MaxValue => (ushort)v,
-            TypeCode.Int32 => (int)v,
+            TypeCode.Int32 => Boxes.Int((int)v),
             TypeCode.UInt32 when v >= 0 => (uint)v,
             TypeCode.Int64 => v,
             TypeCode.UInt64 when v >= 0 => (ulong)v,
