@@ -16,9 +16,18 @@ public sealed class NestingCaller : NetworkBehaviour
         if (a != 7) Identity!.Rpc("Pair", RpcTarget.All, 7, (short)8);
     }
 
+    /// <summary>Arrays received by <see cref="Note"/>, kept past the call.</summary>
+    public List<short[]> Kept { get; } = new();
+
     [RemoteCall]
-    public void Note(int index, string text, short[] cells, Vector3 at) =>
+    public void Note(int index, string text, short[] cells, Vector3 at)
+    {
+        Kept.Add(cells);
         Journal.Write(Engine, string.Create(CultureInfo.InvariantCulture, $"note {index} {text} {string.Join(",", cells)} {at.X}"));
+    }
+
+    [RemoteCall(LendArrays = true)]
+    public void Glance(short[] cells, int[] more) => Journal.Write(Engine, $"glance {string.Join(",", cells)} {string.Join(",", more)}");
 }
 
 public sealed class PairListener : Component
@@ -52,16 +61,23 @@ public sealed class ReceivedValuesTests : IDisposable
     private List<string> Lines(string prefix) => _client.JournalLines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void CallsThatArriveInOnePumpEachReachTheMethodWithTheirOwnArguments()
+    public void CallsThatArriveInOnePumpEachReachTheMethodWithTheirOwnArgumentsAndKeptArraysStayIntact()
     {
         _client.Do(_ =>
         {
             var id = Network.GetIdentity(View)!;
             for (short i = 0; i < 5; i++)
+            {
                 id.Rpc("Note", RpcTarget.AllViaServer, (int)i, $"t{i}", new[] { i, (short)(i * 100) }, new Vector3(i + 0.5f, 0, 0));
+                id.Rpc("Glance", RpcTarget.AllViaServer, new[] { (short)-i, i }, new[] { i * 1000 });
+            }
         });
-        _client.WaitFor(e => Journal.Of(e).Count("note") == 5, "five notes to arrive");
+        _client.WaitFor(e => Journal.Of(e).Count("note") == 5 && Journal.Of(e).Count("glance") == 5, "five notes and five glances to arrive");
         Assert.Equal(Enumerable.Range(0, 5).Select(i => $"note {i} t{i} {i},{i * 100} {i + 0.5}"), Lines("note"));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"glance {-i},{i} {i * 1000}"), Lines("glance"));
+        // The arrays a method keeps are its own: later calls, lent arrays among them, leave them alone.
+        var kept = _client.Get(e => e.FindObject("Target")!.GetComponent<NestingCaller>()!.Kept.Select(a => string.Join(",", a)).ToList());
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"{i},{i * 100}"), kept);
         Assert.Empty(_client.LogLines);
     }
 

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Zerin.Platform.Net;
 
 /// <summary>
@@ -10,6 +12,10 @@ internal static class ArgumentPool
     private const int MaxPooledLength = 32;
     [ThreadStatic] private static Stack<object?[]>[]? _arrays;
     [ThreadStatic] private static Stack<List<Component>>? _lists;
+    [ThreadStatic] private static Stack<List<Array>>? _lentLists;
+    [ThreadStatic] private static Stack<short[]>?[]? _shorts;
+    [ThreadStatic] private static Stack<int[]>?[]? _ints;
+    private const int MaxPooledArray = 256;
 
     public static object?[] Rent(int length)
     {
@@ -33,6 +39,55 @@ internal static class ArgumentPool
     {
         list.Clear();
         _lists!.Push(list);
+    }
+
+    /// <summary>A list for the arrays lent to one received call; <see cref="Return(List{Array})"/> gives them all back.</summary>
+    public static List<Array> RentLent() => (_lentLists ??= new Stack<List<Array>>()).TryPop(out var list) ? list : new List<Array>();
+
+    public static void Return(List<Array> lent)
+    {
+        foreach (var array in lent)
+        {
+            switch (array)
+            {
+                case short[] s when s.Length <= MaxPooledArray: (_shorts![s.Length] ??= new Stack<short[]>()).Push(s); break;
+                case int[] i when i.Length <= MaxPooledArray: (_ints![i.Length] ??= new Stack<int[]>()).Push(i); break;
+            }
+        }
+        lent.Clear();
+        _lentLists!.Push(lent);
+    }
+
+    /// <summary>
+    /// Takes the next value when it is an array of 16- or 32-bit integers, into a lent array noted in
+    /// <paramref name="lent"/>; false (nothing taken) for any other value.
+    /// </summary>
+    public static bool TryLendArray(ref NetValues values, List<Array> lent, out object? value)
+    {
+        value = null;
+        var rest = values.Rest;
+        if (rest.Length < 3) return false;
+        var tag = (WireType)rest[0];
+        int n = BinaryPrimitives.ReadUInt16LittleEndian(rest[1..]);
+        var body = rest[3..];
+        if (tag == WireType.ShortArray && body.Length >= n * 2)
+        {
+            var stacks = _shorts ??= new Stack<short[]>?[MaxPooledArray + 1];
+            var a = n <= MaxPooledArray && stacks[n] is { Count: > 0 } kept ? kept.Pop() : new short[n];
+            for (int k = 0; k < n; k++) a[k] = BinaryPrimitives.ReadInt16LittleEndian(body[(2 * k)..]);
+            value = a;
+        }
+        else if (tag == WireType.IntArray && body.Length >= n * 4)
+        {
+            var stacks = _ints ??= new Stack<int[]>?[MaxPooledArray + 1];
+            var a = n <= MaxPooledArray && stacks[n] is { Count: > 0 } kept ? kept.Pop() : new int[n];
+            for (int k = 0; k < n; k++) a[k] = BinaryPrimitives.ReadInt32LittleEndian(body[(4 * k)..]);
+            value = a;
+        }
+        else return false;
+        values.TrySkip();
+        lent.Add((Array)value);
+        return true;
     }
 }
 

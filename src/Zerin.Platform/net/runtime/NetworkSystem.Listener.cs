@@ -115,15 +115,18 @@ public sealed partial class NetworkSystem
             for (var copy = args; !copy.AtEnd && copy.TrySkip();) count++;
             // The values are taken out of the client's buffer before the call runs: what it does may reuse that buffer.
             var values = ArgumentPool.Rent(count);
+            var lent = ArgumentPool.RentLent();
             try
             {
-                for (int i = 0; i < count; i++) Boxes.TryRead(ref args, out values[i]);
+                for (int i = 0; i < count; i++)
+                    if (!ArgumentPool.TryLendArray(ref args, lent, out values[i])) Boxes.TryRead(ref args, out values[i]);
                 var info = new NetMessageInfo(system.CurrentRoom?.GetPlayer(senderActor), serverTime, identity);
-                RemoteCallDispatcher.Invoke(identity.SceneObject, method, values, info, Engine.Log);
+                RemoteCallDispatcher.Invoke(identity.SceneObject, method, values, info, Engine.Log, lent);
             }
             finally
             {
                 ArgumentPool.Return(values);
+                ArgumentPool.Return(lent);
             }
         }
 

@@ -23,9 +23,10 @@ internal static class RemoteCallDispatcher
     /// <summary>A remote call's method with what binding needs, looked up once.</summary>
     private sealed class RemoteMethod
     {
-        public RemoteMethod(MethodInfo method)
+        public RemoteMethod(MethodInfo method, bool lendArrays)
         {
             Method = method;
+            LendArrays = lendArrays;
             Parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
             WantsInfo = Parameters.Length > 0 && Parameters[^1] == typeof(NetMessageInfo);
             Arguments = WantsInfo ? Parameters.Length - 1 : Parameters.Length;
@@ -33,6 +34,7 @@ internal static class RemoteCallDispatcher
         }
 
         public MethodInfo Method { get; }
+        public bool LendArrays { get; }
         public Type[] Parameters { get; }
         public bool WantsInfo { get; }
         public int Arguments { get; }
@@ -41,7 +43,7 @@ internal static class RemoteCallDispatcher
 
     private static CallTable Build(Type type)
     {
-        var byName = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, List<(MethodInfo Method, bool Lend)>>(StringComparer.Ordinal);
         var seen = new HashSet<MethodInfo>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -52,8 +54,8 @@ internal static class RemoteCallDispatcher
                 // An override is found once, at its most derived declaration.
                 if (!seen.Add(m.GetBaseDefinition())) continue;
                 string name = mark.Name ?? m.Name;
-                if (!byName.TryGetValue(name, out var list)) byName[name] = list = new List<MethodInfo>();
-                list.Add(m);
+                if (!byName.TryGetValue(name, out var list)) byName[name] = list = new();
+                list.Add((m, mark.LendArrays));
             }
         }
         var table = new CallTable();
@@ -61,10 +63,10 @@ internal static class RemoteCallDispatcher
         {
             if (methods.Count == 1)
             {
-                table.Methods[name] = new RemoteMethod(methods[0]);
+                table.Methods[name] = new RemoteMethod(methods[0].Method, methods[0].Lend);
                 continue;
             }
-            string all = string.Join(", ", methods.Select(m => $"{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})"));
+            string all = string.Join(", ", methods.Select(m => $"{m.Method.Name}({string.Join(", ", m.Method.GetParameters().Select(p => p.ParameterType.Name))})"));
             table.Clashes[name] = $"{type.Name} has {methods.Count} [RemoteCall] methods named \"{name}\" ({all}); give each its own name with [RemoteCall(\"...\")]";
         }
         return table;
@@ -74,7 +76,9 @@ internal static class RemoteCallDispatcher
     /// Runs <paramref name="method"/> on every component of <paramref name="target"/> (active or not)
     /// that has a remote call of that wire name taking these arguments. Returns false when none ran.
     /// </summary>
-    public static bool Invoke(SceneObject target, string method, object?[] args, NetMessageInfo info, Logger log)
+    /// <param name="lent">Arrays among <paramref name="args"/> that are only lent: a method that does not say
+    /// <see cref="RemoteCallAttribute.LendArrays"/> gets copies of them.</param>
+    public static bool Invoke(SceneObject target, string method, object?[] args, NetMessageInfo info, Logger log, List<Array>? lent = null)
     {
         bool any = false;
         bool nameFound = false;
@@ -100,7 +104,7 @@ internal static class RemoteCallDispatcher
                 var bound = ArgumentPool.Rent(m.Parameters.Length);
                 try
                 {
-                    if (!TryBind(m, args, info, bound, out var why))
+                    if (!TryBind(m, args, info, lent, bound, out var why))
                     {
                         refusal ??= $"{component.GetType().Name}.{m.Method.Name} {why}";
                         continue;
@@ -132,7 +136,7 @@ internal static class RemoteCallDispatcher
         return any;
     }
 
-    private static bool TryBind(RemoteMethod m, object?[] args, NetMessageInfo info, object?[] bound, out string why)
+    private static bool TryBind(RemoteMethod m, object?[] args, NetMessageInfo info, List<Array>? lent, object?[] bound, out string why)
     {
         var ps = m.Parameters;
         int n = m.Arguments;
@@ -144,7 +148,9 @@ internal static class RemoteCallDispatcher
         }
         for (int i = 0; i < n; i++)
         {
-            if (TryConvert(args[i], ps[i], out bound[i])) continue;
+            var arg = args[i];
+            if (!m.LendArrays && arg is Array borrowed && lent != null && lent.Contains(borrowed)) arg = borrowed.Clone();
+            if (TryConvert(arg, ps[i], out bound[i])) continue;
             why = $"cannot take argument {i + 1} ({args[i]?.GetType().Name ?? "null"} {Show(args[i])}) as {ps[i].Name}";
             return false;
         }
