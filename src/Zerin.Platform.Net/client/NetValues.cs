@@ -20,6 +20,11 @@ public ref struct NetValues
         _limits = limits;
     }
 
+    /// <summary>The values not read yet, still encoded (the engine copies them to read later).</summary>
+    internal readonly ReadOnlySpan<byte> Rest => _r.Rest;
+
+    internal readonly NetLimits Limits => _limits;
+
     /// <summary>True when every value has been read.</summary>
     public readonly bool AtEnd => _r.AtEnd;
 

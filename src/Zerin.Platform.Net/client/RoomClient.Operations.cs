@@ -427,8 +427,10 @@ public sealed partial class RoomClient
                 int lenAt = _w.Length;
                 _w.UShort(0);
                 bool ok = true;
-                foreach (var v in updates[i].Values)
+                var values = updates[i].Values;
+                for (int k = 0; k < values.Count; k++)
                 {
+                    var v = values[k]; // indexed: an interface's enumerator would be allocated every update
                     if (!ValueCodec.IsSupported(v))
                     {
                         ok = false;

@@ -2,32 +2,42 @@ namespace Zerin.Platform.Net;
 
 public sealed partial class NetworkSystem
 {
-    private readonly List<INetworkCallbacks> _notifyScratch = new();
+    // Lists lent to one notification each: a callback may cause another notification.
+    private readonly Stack<List<INetworkCallbacks>> _notifyLists = new();
+
+    private void Notify(Action<INetworkCallbacks> call, string what) => Notify(call, static (t, c) => c(t), what);
 
     /// <summary>
     /// Delivers a notification to every enabled component (of an active object) that implements
     /// <see cref="INetworkCallbacks"/>, then to the explicitly added targets. Components need no
-    /// registration, so an override of OnEnable that forgets its base cannot silence them.
+    /// registration, so an override of OnEnable that forgets its base cannot silence them. The
+    /// state goes to a static call, so frequent notifications allocate no closure.
     /// </summary>
-    private void Notify(Action<INetworkCallbacks> call, string what)
+    private void Notify<TState>(TState state, Action<INetworkCallbacks, TState> call, string what)
     {
-        var targets = new List<INetworkCallbacks>();
-        _notifyScratch.Clear();
-        Engine.CollectLive(_notifyScratch);
-        targets.AddRange(_notifyScratch);
-        foreach (var t in _targets)
-            if (!targets.Contains(t)) targets.Add(t);
-        foreach (var target in targets)
+        var targets = _notifyLists.TryPop(out var kept) ? kept : new List<INetworkCallbacks>();
+        try
         {
-            if (target is Component c && (c.IsDestroyed || !c.IsActiveAndEnabled)) continue;
-            try
+            Engine.CollectLive(targets);
+            foreach (var t in _targets)
+                if (!targets.Contains(t)) targets.Add(t);
+            foreach (var target in targets)
             {
-                call(target);
+                if (target is Component c && (c.IsDestroyed || !c.IsActiveAndEnabled)) continue;
+                try
+                {
+                    call(target, state);
+                }
+                catch (Exception e)
+                {
+                    Engine.Log.Error($"{target} failed in {what}: {e}");
+                }
             }
-            catch (Exception e)
-            {
-                Engine.Log.Error($"{target} failed in {what}: {e}");
-            }
+        }
+        finally
+        {
+            targets.Clear();
+            _notifyLists.Push(targets);
         }
     }
 
@@ -74,10 +84,11 @@ public sealed partial class NetworkSystem
 
         public void OnMasterClientSwitched(NetPlayer newMaster) => system.Notify(t => t.OnMasterClientSwitched(newMaster), "OnMasterClientSwitched");
 
-        public void OnRoomPropertiesUpdate(PropertyTable changed) => system.Notify(t => t.OnRoomPropertiesUpdate(changed), "OnRoomPropertiesUpdate");
+        public void OnRoomPropertiesUpdate(PropertyTable changed) =>
+            system.Notify(changed, static (t, c) => t.OnRoomPropertiesUpdate(c), "OnRoomPropertiesUpdate");
 
         public void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) =>
-            system.Notify(t => t.OnPlayerPropertiesUpdate(player, changed), "OnPlayerPropertiesUpdate");
+            system.Notify((player, changed), static (t, s) => t.OnPlayerPropertiesUpdate(s.player, s.changed), "OnPlayerPropertiesUpdate");
 
         public void OnSceneChanged(int buildIndex, string name)
         {
@@ -92,16 +103,31 @@ public sealed partial class NetworkSystem
             Engine.Scenes.Load(buildIndex);
         }
 
-        public void OnRpc(RpcMessage call)
+        public void OnRpcValues(int senderActor, int viewId, string method, double serverTime, NetValues args)
         {
-            var identity = system.GetIdentity(call.ViewId);
+            var identity = system.GetIdentity(viewId);
             if (identity == null)
             {
-                Engine.Log.Warning($"remote call {call.Method} ignored: no identity has view id {call.ViewId}");
+                Engine.Log.Warning($"remote call {method} ignored: no identity has view id {viewId}");
                 return;
             }
-            var info = new NetMessageInfo(system.CurrentRoom?.GetPlayer(call.SenderActor), call.ServerTime, identity);
-            RemoteCallDispatcher.Invoke(identity.SceneObject, call.Method, call.Args, info, Engine.Log);
+            int count = 0;
+            for (var copy = args; !copy.AtEnd && copy.TrySkip();) count++;
+            // The values are taken out of the client's buffer before the call runs: what it does may reuse that buffer.
+            var values = ArgumentPool.Rent(count);
+            var lent = ArgumentPool.RentLent();
+            try
+            {
+                for (int i = 0; i < count; i++)
+                    if (!ArgumentPool.TryLendArray(ref args, lent, out values[i])) Boxes.TryRead(ref args, out values[i]);
+                var info = new NetMessageInfo(system.CurrentRoom?.GetPlayer(senderActor), serverTime, identity);
+                RemoteCallDispatcher.Invoke(identity.SceneObject, method, values, info, Engine.Log, lent);
+            }
+            finally
+            {
+                ArgumentPool.Return(values);
+                ArgumentPool.Return(lent);
+            }
         }
 
         public void OnInstantiate(InstantiateMessage m)
@@ -125,23 +151,31 @@ public sealed partial class NetworkSystem
                 if (system.GetIdentity(id) is { } identity) system.DestroyLocal(identity);
         }
 
-        public void OnStream(int senderActor, double serverTime, int viewId, object?[] values)
+        public void OnStreamValues(int senderActor, double serverTime, int viewId, NetValues values)
         {
             var identity = system.GetIdentity(viewId);
             if (identity == null) return;
-            var stream = system._received;
-            stream.ResetForReading(values);
-            var info = new NetMessageInfo(system.CurrentRoom?.GetPlayer(senderActor), serverTime, identity);
-            foreach (var o in identity.ObservedComponents)
+            // One stream per update being read: an observer that makes another update arrive does not overwrite this one.
+            var stream = system._received.TryPop(out var kept) ? kept : new StateStream();
+            try
             {
-                try
+                stream.ResetForReading(values);
+                var info = new NetMessageInfo(system.CurrentRoom?.GetPlayer(senderActor), serverTime, identity);
+                foreach (var o in identity.ObservedComponents)
                 {
-                    o.OnSerializeState(stream, info);
+                    try
+                    {
+                        o.OnSerializeState(stream, info);
+                    }
+                    catch (Exception e)
+                    {
+                        Engine.Log.Error($"state stream of {identity} failed: {e}");
+                    }
                 }
-                catch (Exception e)
-                {
-                    Engine.Log.Error($"state stream of {identity} failed: {e}");
-                }
+            }
+            finally
+            {
+                system._received.Push(stream);
             }
         }
 

@@ -17,7 +17,7 @@ public sealed partial class NetworkSystem : EngineSystem
     // Reused every send: the identities to stream and one stream per entry of the batch.
     private readonly List<NetworkIdentity> _streamed = new();
     private readonly List<StateStream> _streams = new();
-    private readonly StateStream _received = new();
+    private readonly Stack<StateStream> _received = new();
     private double _nextStreamSend;
 
     /// <summary>Creates the service; <paramref name="settings"/> defaults to <see cref="ServiceSettings.Load"/>.</summary>
@@ -217,9 +217,35 @@ public sealed partial class NetworkSystem : EngineSystem
             Engine.Log.Warning($"remote call {method} on '{identity.SceneObject.Name}' ignored: the identity has no view id");
             return;
         }
-        if (!_client.SendRpc(identity.ViewId, method, target, player?.ActorNumber ?? 0, args)) return;
+        if (!SendCall(identity.ViewId, method, target, player?.ActorNumber ?? 0, args)) return;
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
             RemoteCallDispatcher.Invoke(identity.SceneObject, method, args, new NetMessageInfo(LocalPlayer, Time, identity), Engine.Log);
+    }
+
+    /// <summary>Writes the call in place; a value the writer has no form for sends it the boxing way instead.</summary>
+    private bool SendCall(int viewId, string method, RpcTarget target, int actor, object?[] args)
+    {
+        var w = _client.BeginRpc(viewId, method, target, actor);
+        foreach (var value in args)
+        {
+            switch (value)
+            {
+                case null: w.Null(); break;
+                case bool b: w.Bool(b); break;
+                case byte b: w.Byte(b); break;
+                case short s: w.Short(s); break;
+                case int i: w.Int(i); break;
+                case float f: w.Float(f); break;
+                case double d: w.Double(d); break;
+                case string s: w.String(s); break;
+                case Vector3 v: w.Vector3(v); break;
+                case Quaternion q: w.Quaternion(q); break;
+                case short[] a when a.Length <= ushort.MaxValue: w.Shorts(a); break;
+                case int[] a when a.Length <= ushort.MaxValue: w.Ints(a); break;
+                default: return _client.SendRpc(viewId, method, target, actor, args);
+            }
+        }
+        return _client.EndRpc();
     }
 
     /// <summary>

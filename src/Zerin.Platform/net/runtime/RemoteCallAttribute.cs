@@ -18,4 +18,10 @@ public sealed class RemoteCallAttribute : Attribute
 
     /// <summary>The wire name, or null for the method's own name.</summary>
     public string? Name { get; }
+
+    /// <summary>
+    /// The method reads its array arguments only while it runs and keeps none of them: received
+    /// arrays are then lent from reused storage instead of made anew for every call.
+    /// </summary>
+    public bool LendArrays { get; set; }
 }

@@ -6,7 +6,8 @@ namespace Zerin.Platform.Net;
 /// <summary>
 /// Finds and runs remote-call methods by wire name, with each component type's calls looked up once.
 /// Arguments bind when their value survives the conversion to the parameter's type unchanged (see
-/// <see cref="TryConvert"/>); anything else drops the call with a warning.
+/// <see cref="TryConvert"/>); anything else drops the call with a warning. Methods run through
+/// cached invokers on lent argument arrays: a call whose values need no new box allocates nothing.
 /// </summary>
 internal static class RemoteCallDispatcher
 {
@@ -15,13 +16,34 @@ internal static class RemoteCallDispatcher
     /// <summary>A component type's remote calls by wire name, and the wire names claimed more than once.</summary>
     private sealed class CallTable
     {
-        public Dictionary<string, MethodInfo> Methods { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, RemoteMethod> Methods { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, string> Clashes { get; } = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>A remote call's method with what binding needs, looked up once.</summary>
+    private sealed class RemoteMethod
+    {
+        public RemoteMethod(MethodInfo method, bool lendArrays)
+        {
+            Method = method;
+            LendArrays = lendArrays;
+            Parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
+            WantsInfo = Parameters.Length > 0 && Parameters[^1] == typeof(NetMessageInfo);
+            Arguments = WantsInfo ? Parameters.Length - 1 : Parameters.Length;
+            Invoker = MethodInvoker.Create(method);
+        }
+
+        public MethodInfo Method { get; }
+        public bool LendArrays { get; }
+        public Type[] Parameters { get; }
+        public bool WantsInfo { get; }
+        public int Arguments { get; }
+        public MethodInvoker Invoker { get; }
     }
 
     private static CallTable Build(Type type)
     {
-        var byName = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, List<(MethodInfo Method, bool Lend)>>(StringComparer.Ordinal);
         var seen = new HashSet<MethodInfo>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -32,8 +54,8 @@ internal static class RemoteCallDispatcher
                 // An override is found once, at its most derived declaration.
                 if (!seen.Add(m.GetBaseDefinition())) continue;
                 string name = mark.Name ?? m.Name;
-                if (!byName.TryGetValue(name, out var list)) byName[name] = list = new List<MethodInfo>();
-                list.Add(m);
+                if (!byName.TryGetValue(name, out var list)) byName[name] = list = new();
+                list.Add((m, mark.LendArrays));
             }
         }
         var table = new CallTable();
@@ -41,10 +63,10 @@ internal static class RemoteCallDispatcher
         {
             if (methods.Count == 1)
             {
-                table.Methods[name] = methods[0];
+                table.Methods[name] = new RemoteMethod(methods[0].Method, methods[0].Lend);
                 continue;
             }
-            string all = string.Join(", ", methods.Select(m => $"{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})"));
+            string all = string.Join(", ", methods.Select(m => $"{m.Method.Name}({string.Join(", ", m.Method.GetParameters().Select(p => p.ParameterType.Name))})"));
             table.Clashes[name] = $"{type.Name} has {methods.Count} [RemoteCall] methods named \"{name}\" ({all}); give each its own name with [RemoteCall(\"...\")]";
         }
         return table;
@@ -54,39 +76,55 @@ internal static class RemoteCallDispatcher
     /// Runs <paramref name="method"/> on every component of <paramref name="target"/> (active or not)
     /// that has a remote call of that wire name taking these arguments. Returns false when none ran.
     /// </summary>
-    public static bool Invoke(SceneObject target, string method, object?[] args, NetMessageInfo info, Logger log)
+    /// <param name="lent">Arrays among <paramref name="args"/> that are only lent: a method that does not say
+    /// <see cref="RemoteCallAttribute.LendArrays"/> gets copies of them.</param>
+    public static bool Invoke(SceneObject target, string method, object?[] args, NetMessageInfo info, Logger log, List<Array>? lent = null)
     {
         bool any = false;
         bool nameFound = false;
         bool clashed = false;
         string? refusal = null;
-        var components = target.Components.ToArray();
-        foreach (var component in components)
+        // A call may add or remove components: walk a copy.
+        var components = ArgumentPool.RentList();
+        components.AddRange(target.Components);
+        try
         {
-            if (component.IsDestroyed) continue;
-            var table = Tables.GetOrAdd(component.GetType(), Build);
-            if (table.Clashes.TryGetValue(method, out var clash))
+            foreach (var component in components)
             {
-                clashed = true;
-                log.Error($"remote call {method} on '{target.Name}' dropped: {clash}");
-                continue;
+                if (component.IsDestroyed) continue;
+                var table = Tables.GetOrAdd(component.GetType(), Build);
+                if (table.Clashes.TryGetValue(method, out var clash))
+                {
+                    clashed = true;
+                    log.Error($"remote call {method} on '{target.Name}' dropped: {clash}");
+                    continue;
+                }
+                if (!table.Methods.TryGetValue(method, out var m)) continue;
+                nameFound = true;
+                var bound = ArgumentPool.Rent(m.Parameters.Length);
+                try
+                {
+                    if (!TryBind(m, args, info, lent, bound, out var why))
+                    {
+                        refusal ??= $"{component.GetType().Name}.{m.Method.Name} {why}";
+                        continue;
+                    }
+                    any = true;
+                    m.Invoker.Invoke(component, bound.AsSpan());
+                }
+                catch (TargetInvocationException e)
+                {
+                    log.Error($"remote call {method} on {component} failed: {e.InnerException}");
+                }
+                finally
+                {
+                    ArgumentPool.Return(bound);
+                }
             }
-            if (!table.Methods.TryGetValue(method, out var m)) continue;
-            nameFound = true;
-            if (!TryBind(m, args, info, out var bound, out var why))
-            {
-                refusal ??= $"{component.GetType().Name}.{m.Name} {why}";
-                continue;
-            }
-            any = true;
-            try
-            {
-                m.Invoke(component, bound);
-            }
-            catch (TargetInvocationException e)
-            {
-                log.Error($"remote call {method} on {component} failed: {e.InnerException}");
-            }
+        }
+        finally
+        {
+            ArgumentPool.Return(components);
         }
         if (!any && !clashed)
         {
@@ -98,27 +136,25 @@ internal static class RemoteCallDispatcher
         return any;
     }
 
-    private static bool TryBind(MethodInfo m, object?[] args, NetMessageInfo info, out object?[] bound, out string why)
+    private static bool TryBind(RemoteMethod m, object?[] args, NetMessageInfo info, List<Array>? lent, object?[] bound, out string why)
     {
-        var ps = m.GetParameters();
-        bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
-        int n = wantsInfo ? ps.Length - 1 : ps.Length;
-        bound = [];
+        var ps = m.Parameters;
+        int n = m.Arguments;
         why = "";
         if (n != args.Length)
         {
             why = $"takes {n} arguments, not {args.Length}";
             return false;
         }
-        var converted = new object?[ps.Length];
         for (int i = 0; i < n; i++)
         {
-            if (TryConvert(args[i], ps[i].ParameterType, out converted[i])) continue;
-            why = $"cannot take argument {i + 1} ({args[i]?.GetType().Name ?? "null"} {Show(args[i])}) as {ps[i].ParameterType.Name}";
+            var arg = args[i];
+            if (!m.LendArrays && arg is Array borrowed && lent != null && lent.Contains(borrowed)) arg = borrowed.Clone();
+            if (TryConvert(arg, ps[i], out bound[i])) continue;
+            why = $"cannot take argument {i + 1} ({args[i]?.GetType().Name ?? "null"} {Show(args[i])}) as {ps[i].Name}";
             return false;
         }
-        if (wantsInfo) converted[^1] = info;
-        bound = converted;
+        if (m.WantsInfo) bound[^1] = info;
         return true;
     }
 
@@ -180,10 +216,10 @@ internal static class RemoteCallDispatcher
         converted = Type.GetTypeCode(target) switch
         {
             TypeCode.SByte when v is >= sbyte.MinValue and <= sbyte.MaxValue => (sbyte)v,
-            TypeCode.Byte when v is >= byte.MinValue and <= byte.MaxValue => (byte)v,
-            TypeCode.Int16 when v is >= short.MinValue and <= short.MaxValue => (short)v,
+            TypeCode.Byte when v is >= byte.MinValue and <= byte.MaxValue => Boxes.Byte((byte)v),
+            TypeCode.Int16 when v is >= short.MinValue and <= short.MaxValue => Boxes.Short((short)v),
             TypeCode.UInt16 when v is >= ushort.MinValue and <= ushort.MaxValue => (ushort)v,
-            TypeCode.Int32 => (int)v,
+            TypeCode.Int32 => Boxes.Int((int)v),
             TypeCode.UInt32 when v >= 0 => (uint)v,
             TypeCode.Int64 => v,
             TypeCode.UInt64 when v >= 0 => (ulong)v,

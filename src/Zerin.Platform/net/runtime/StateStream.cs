@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Zerin.Platform.Net;
 
 /// <summary>
@@ -8,6 +11,12 @@ public sealed class StateStream
 {
     private readonly List<object?> _values;
     private int _read;
+    // A received update stays encoded in a copy of its bytes: the typed reads take values out
+    // without boxing, and the copy outlives the client's receive buffer.
+    private bool _encoded;
+    private byte[] _bytes = [];
+    private int _length, _count, _at;
+    private NetLimits _limits = NetLimits.Default;
 
     /// <summary>An empty stream for writing.</summary>
     public StateStream()
@@ -26,17 +35,28 @@ public sealed class StateStream
     internal void ResetForWriting()
     {
         IsWriting = true;
+        _encoded = false;
         _values.Clear();
         _read = 0;
     }
 
-    /// <summary>Loads received values for reading, keeping the stream's storage.</summary>
-    internal void ResetForReading(object?[] values)
+    /// <summary>Loads a received update for reading, keeping the stream's storage.</summary>
+    internal void ResetForReading(NetValues values)
     {
         IsWriting = false;
+        _encoded = true;
         _values.Clear();
-        _values.AddRange(values);
         _read = 0;
+        _at = 0;
+        _limits = values.Limits;
+        var data = values.Rest;
+        if (_bytes.Length < data.Length) _bytes = new byte[Math.Max(data.Length, Math.Max(64, _bytes.Length * 2))];
+        data.CopyTo(_bytes);
+        _length = data.Length;
+        _count = 0;
+        var r = new PacketReader(_bytes.AsSpan(0, _length));
+        while (!r.AtEnd && ValueCodec.TrySkip(ref r, _limits)) _count++;
+        _length = r.Position;
     }
 
     /// <summary>
@@ -52,10 +72,10 @@ public sealed class StateStream
     public bool IsReading => !IsWriting;
 
     /// <summary>Values in the stream.</summary>
-    public int Count => _values.Count;
+    public int Count => _encoded ? _count : _values.Count;
 
     /// <summary>Values not read yet.</summary>
-    public int Remaining => _values.Count - _read;
+    public int Remaining => Count - _read;
 
     internal IReadOnlyList<object?> Values => _values;
 
@@ -69,14 +89,74 @@ public sealed class StateStream
         _values.Add(value);
     }
 
-    /// <summary>The next value without taking it, or null past the end.</summary>
-    internal object? Peek() => _read < _values.Count ? _values[_read] : null;
+    private PacketReader Reader()
+    {
+        var r = new PacketReader(_bytes.AsSpan(0, _length));
+        r.Seek(_at);
+        return r;
+    }
+
+    private WireType? NextTag => _read >= Count ? null : _encoded ? (WireType)_bytes[_at] : null;
 
     /// <summary>The next value, or null past the end (reading mode).</summary>
-    public object? ReceiveNext() => _read < _values.Count ? _values[_read++] : null;
+    public object? ReceiveNext()
+    {
+        if (_read >= Count) return null;
+        _read++;
+        if (!_encoded) return _values[_read - 1];
+        var r = Reader();
+        ValueCodec.TryRead(ref r, _limits, out var value);
+        _at = r.Position;
+        return value;
+    }
 
     /// <summary>The next value as <typeparamref name="T"/>, or <paramref name="fallback"/> when absent or of another type.</summary>
-    public T ReceiveNext<T>(T fallback = default!) => ReceiveNext() is T t ? t : fallback;
+    public T ReceiveNext<T>(T fallback = default!)
+    {
+        if (NextTag is { } tag)
+        {
+            // The common value types come straight out of the bytes, unboxed.
+            var r = Reader();
+            r.TrySkip(1);
+            T value;
+            if (typeof(T) == typeof(float) && tag == WireType.Float && r.TryFloat(out var f)) value = Unsafe.As<float, T>(ref f);
+            else if (typeof(T) == typeof(Vector3) && tag == WireType.Vector3 && r.TryVector3(out var v)) value = Unsafe.As<Vector3, T>(ref v);
+            else if (typeof(T) == typeof(Quaternion) && tag == WireType.Quaternion && r.TryQuaternion(out var q)) value = Unsafe.As<Quaternion, T>(ref q);
+            else if (typeof(T) == typeof(int) && tag == WireType.Int && r.TryInt(out var i)) value = Unsafe.As<int, T>(ref i);
+            else if (typeof(T) == typeof(short) && tag == WireType.Short && r.TryShort(out var s)) value = Unsafe.As<short, T>(ref s);
+            else if (typeof(T) == typeof(byte) && tag == WireType.Byte && r.TryByte(out var b)) value = Unsafe.As<byte, T>(ref b);
+            else if (typeof(T) == typeof(bool) && tag == WireType.Bool && r.TryBool(out var z)) value = Unsafe.As<bool, T>(ref z);
+            else if (typeof(T) == typeof(double) && tag == WireType.Double && r.TryDouble(out var d)) value = Unsafe.As<double, T>(ref d);
+            else return ReceiveNext() is T other ? other : fallback;
+            _read++;
+            _at = r.Position;
+            return value;
+        }
+        return ReceiveNext() is T t ? t : fallback;
+    }
+
+    /// <summary>
+    /// Takes the next value when it is a byte array of <paramref name="length"/> bytes, without copying it:
+    /// the span is valid until the stream is loaded again. False (nothing taken) otherwise.
+    /// </summary>
+    internal bool TryReceiveBytes(int length, out ReadOnlySpan<byte> bytes)
+    {
+        bytes = default;
+        if (_read >= Count) return false;
+        if (!_encoded)
+        {
+            if (_values[_read] is not byte[] array || array.Length != length) return false;
+            bytes = array;
+            _read++;
+            return true;
+        }
+        var r = Reader();
+        if (NextTag != WireType.ByteArray || !r.TrySkip(1) || !r.TryUShort(out var n) || n != length) return false;
+        bytes = _bytes.AsSpan(r.Position, n);
+        _at = r.Position + n;
+        _read++;
+        return true;
+    }
 }
 
 /// <summary>A component that takes part in its identity's state stream.</summary>

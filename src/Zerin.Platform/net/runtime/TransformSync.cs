@@ -94,11 +94,7 @@ public sealed class TransformSync : NetworkBehaviour, IStateObserver
     {
         Vector3 p;
         Quaternion r;
-        if (stream.Peek() is byte[] { Length: PackedLength } packed)
-        {
-            stream.ReceiveNext();
-            (p, r) = Unpack(packed);
-        }
+        if (stream.TryReceiveBytes(PackedLength, out var packed)) (p, r) = Unpack(packed);
         else
         {
             p = stream.ReceiveNext(Transform.Position);

@@ -298,7 +298,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         m_CurrentLaunchForce = m_MinLaunchForce;
     }
 
-    [RemoteCall("CmdShoot")]
+    [RemoteCall("CmdShoot", LendArrays = true)]
     public void CmdShoot(short[] position, short angle, short force)
     {
         var view = GetView();
