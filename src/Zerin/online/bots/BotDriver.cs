@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zerin.Platform;
+using Zerin.Platform.Net;
 using Zerin.Platform.Navigation;
 using Zerin.Platform.Physics;
 
@@ -40,6 +41,11 @@ public sealed class BotDriver : Component, ITankControls
     public float Vertical { get; private set; }
     public bool Pressed { get; private set; }
     public bool Hold { get; private set; }
+    public bool Reverse { get; private set; }
+
+    /// <summary>Turning onto a target this long without getting there (held by a wall or another tank): back off.</summary>
+    public const float TurnGiveUpSeconds = 1f;
+    public const float BackOffSeconds = 0.8f;
 
     /// <summary>The enemy tank in sight that the bot fights, if any.</summary>
     public Player? Target { get; private set; }
@@ -71,6 +77,7 @@ public sealed class BotDriver : Component, ITankControls
     private Vector3 _stuckFrom;
     private Vector3 _movedFrom;
     private float _movedAt, _lastHealth, _stillPlannedAt;
+    private float _turningSince = float.NaN, _backOffUntil;
 
     protected override void Awake()
     {
@@ -207,32 +214,57 @@ public sealed class BotDriver : Component, ITankControls
     private bool Fight(float now)
     {
         var target = Target;
+        Reverse = false;
         if (!_charging && (target == null || now < _nextShot)) return false;
         if (target == null || !target.SceneObject.ActiveInHierarchy)
         {
+            _turningSince = float.NaN;
             EndShot(now);
             return false;
         }
         var muzzle = _tank.shotPos != null ? _tank.shotPos.Transform.Position : Position;
         float distance = Vectors2.FlatDistance(target.Transform.Position, muzzle);
-        if (!_charging && distance > FireRange) return false;
+        if (!_charging && distance > FireRange)
+        {
+            _turningSince = float.NaN;
+            return false;
+        }
         // Lead as the solo AI does: where the target will be when the shell arrives, at the speed this charge gives.
         float speed = _tank.m_MinLaunchForce + _tank.fireRate * ChargeSeconds;
+        // A copy driven on another client shows where that tank was an interpolation delay ago: lead by that too.
+        float behind = !target.GetView().IsMine && target.GetComponent<TransformSync>() is { } sync ? sync.InterpolationDelay : 0f;
         TankMovementBot.VehicleMovementPrediction(10, target.Transform.Position, _targetVelocity, target.Transform.Rotation,
-            Vector3.Zero, distance / MathF.Max(1f, speed), out var lead, out _);
+            Vector3.Zero, distance / MathF.Max(1f, speed) + behind, out var lead, out _);
         // The shell flies along the hull's line, which runs through the pivot: aim that line, not one from the muzzle,
         // whose swing as the hull turns makes the aim chase itself at close range.
         float yaw = Rotations.YawOf(Vectors.Flat(lead - Position)) + _aimOffset;
+        if (!_charging && now < _backOffUntil)
+        {
+            // Backing away turns the hull too: it swings round toward the target while it leaves what held it.
+            Reverse = true;
+            Steer(yaw, 1f);
+            Pressed = false;
+            Hold = false;
+            return true;
+        }
         Steer(yaw, 0.5f);
         if (!_charging)
         {
             // The shell leaves along the hull, and a charge is too short to turn far: face the target first.
             if (MathF.Abs(Rotations.DeltaAngle(Heading(muzzle), yaw)) > AimedWithin)
             {
+                if (float.IsNaN(_turningSince)) _turningSince = now;
+                // A tank pinned against a wall or another tank cannot turn in place: back off, then try again.
+                else if (now - _turningSince > TurnGiveUpSeconds)
+                {
+                    _turningSince = float.NaN;
+                    _backOffUntil = now + BackOffSeconds;
+                }
                 Pressed = false;
                 Hold = false;
                 return true;
             }
+            _turningSince = float.NaN;
             _charging = true;
             _releaseAt = now + ChargeSeconds;
         }
@@ -316,6 +348,7 @@ public sealed class BotDriver : Component, ITankControls
 
     private void Release()
     {
+        Reverse = false;
         Horizontal = 0;
         Vertical = 0;
         Pressed = false;
