@@ -32,7 +32,12 @@ public sealed class BotDriver : Component, ITankControls
     public BotSkill skill = BotSkill.For(BotDifficulty.Normal);
 
     /// <summary>Asked in order every time the bot thinks; the highest priority wins, the earlier on a tie.</summary>
-    public readonly List<IBotGoalSource> goalSources = [new RetreatGoals(), new PowerupGoals(), new HuntGoals(), new RoamGoals()];
+    /// <summary>The flag sources offer nothing on an arena without flags.</summary>
+    public readonly List<IBotGoalSource> goalSources =
+    [
+        new RetreatGoals(), new PowerupGoals(), new HuntGoals(), new RoamGoals(),
+        new FlagCarryGoals(), new FlagReturnGoals(), new FlagCarrierHuntGoals(), new FlagTakeGoals(), new FlagDefendGoals(),
+    ];
 
     /// <summary>The goal chosen when the bot last thought.</summary>
     public BotGoal goal;
@@ -62,6 +67,8 @@ public sealed class BotDriver : Component, ITankControls
     public double Health => _tank.GetView().GetHealth();
     public double Shield => _tank.GetView().GetShield();
     public int Team => _tank.GetView().GetTeam();
+    public int ViewId => _tank.GetView().ViewId;
+    public Player Tank => _tank;
     public Vector3? OwnSpawn => MultGameManager.GetInstance()?.GetTeamSpawn(Team)?.Transform.Position;
     public BotSense Sense { get; private set; } = null!;
 
@@ -129,7 +136,15 @@ public sealed class BotDriver : Component, ITankControls
             _nextThink = now + skill.ReactionSeconds;
             Think(now);
         }
-        if (Fight(now)) return;
+        if (goal.Hurry)
+        {
+            Reverse = false;
+            EndShot(now);
+        }
+        else if (Fight(now))
+        {
+            return;
+        }
         Drive(now);
     }
 
@@ -153,6 +168,12 @@ public sealed class BotDriver : Component, ITankControls
         }
         goal = best;
         if (!any) return;
+        if (best.Focus is { } focus && focus != Target && InSight(focus))
+        {
+            Target = focus;
+            LastSeenAt = focus.Transform.Position;
+            _nextShot = MathF.Max(_nextShot, now + skill.ReactionSeconds);
+        }
         // Parked for a while (a goal it cannot reach, or one that keeps it in place): the sources have had their
         // chance to offer something else, so plan again at once.
         if (StillSeconds > StillReplanSeconds && now - _stillPlannedAt > StillReplanSeconds)
@@ -177,20 +198,27 @@ public sealed class BotDriver : Component, ITankControls
         Player? best = null;
         float bestDistance = SightRange;
         int team = Team;
-        var eye = Position + new Vector3(0, EyeHeight, 0);
         foreach (var tank in Sense.Tanks)
         {
             if (tank == _tank || tank.GetView().GetTeam() == team) continue;
-            var to = tank.Transform.Position + new Vector3(0, EyeHeight, 0) - eye;
-            float distance = to.Length();
-            if (distance >= bestDistance || distance < 0.01f) continue;
-            // In sight when the first thing the line meets is that tank.
-            if (Physics.Raycast(eye, to / distance, out var hit, distance + 1f, ignore: SceneObject)
-                && hit.SceneObject.GetComponentInParent<Player>() != tank) continue;
+            float distance = Vector3.Distance(tank.Transform.Position, Position);
+            if (distance >= bestDistance || distance < 0.01f || !InSight(tank)) continue;
             best = tank;
             bestDistance = distance;
         }
         return best;
+    }
+
+    /// <summary>Within sight range, and the first thing the line from the eye meets is that tank.</summary>
+    private bool InSight(Player tank)
+    {
+        if (!tank.SceneObject.ActiveInHierarchy) return false;
+        var eye = Position + new Vector3(0, EyeHeight, 0);
+        var to = tank.Transform.Position + new Vector3(0, EyeHeight, 0) - eye;
+        float distance = to.Length();
+        if (distance >= SightRange || distance < 0.01f) return false;
+        return !Physics.Raycast(eye, to / distance, out var hit, distance + 1f, ignore: SceneObject)
+            || hit.SceneObject.GetComponentInParent<Player>() == tank;
     }
 
     private void TrackTarget()

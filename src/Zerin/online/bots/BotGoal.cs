@@ -12,6 +12,12 @@ public struct BotGoal
 
     /// <summary>Circle the destination at close range instead of driving onto it (a fight).</summary>
     public bool Strafe;
+
+    /// <summary>The enemy to fight rather than the nearest one, whenever it is in sight.</summary>
+    public Player? Focus;
+
+    /// <summary>Keep driving: no stopping to turn and fire on the way.</summary>
+    public bool Hurry;
 }
 
 /// <summary>
