@@ -205,4 +205,41 @@ public sealed class BotTests : IDisposable
         Assert.Equal(0, allTake);
         Assert.Empty(_errors);
     }
+
+    private sealed class Stick : ITankControls
+    {
+        public float Horizontal => 0.3f;
+        public float Vertical => 1f;
+        public bool Pressed => false;
+        public bool Hold => false;
+        public bool Reverse { get; set; }
+    }
+
+    [Theory]
+    [InlineData(false, 13f)]
+    [InlineData(true, -5f)]
+    public void ADriversReverseModeDrivesTheTankBackwardAndThePersonsButtonLeavesItAlone(bool reverse, float speed)
+    {
+        Open();
+        SessionWorld.Store(E, "Human", GameMode.TDM);
+        NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
+        Assert.True(_host!.StepUntil(() => E.FindObjectsOfType<PlayerBot>(includeInactive: true).Count == 11, 600),
+            "eleven bots did not make up the four teams within 600 frames");
+        _host.Step(30);
+        // One tank alone on the field, on a stick held still.
+        var tank = E.FindObjectsOfType<PlayerBot>()[0];
+        foreach (var other in E.FindObjectsOfType<Player>()) if (other != tank) other.SceneObject.SetActive(false);
+        var stick = new Stick { Reverse = reverse };
+        tank.controls = stick;
+        _host.Step(10);
+        // The on-screen button toggles the person's reverse mode, never a driver's.
+        tank.backButton ??= new SceneObject("Rev", E).AddComponent<BackButton>();
+        tank.backButton.changed = true;
+        var from = tank.Transform.Position;
+        var forward = tank.Transform.Forward;
+        _host.Step(30);
+        float along = Vector3.Dot(tank.Transform.Position - from, forward) / 0.5f;
+        Assert.True(MathF.Abs(along - speed) < 1f, $"drove {along:0.##} units/s along its heading, not {speed}");
+        Assert.Equal(reverse, tank.back);
+    }
 }
