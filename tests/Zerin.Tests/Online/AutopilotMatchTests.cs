@@ -40,7 +40,7 @@ public sealed class AutopilotMatchTests : IDisposable
         foreach (var c in clients) c.WaitFor(e => SessionWorld.Tanks(e).Count == 2, "both tanks in the arena");
         Assert.All(clients, c => Assert.Equal(clients[0].Get(e => e.Scenes.ActiveScene.Name), c.Get(e => e.Scenes.ActiveScene.Name)));
 
-        // Two tanks alone have to find each other first: a few minutes of game time (about 2.5 at this limit).
+        // Two tanks alone have to find each other first: a few minutes of game time (about 3.5 at this limit).
         const int cap = 60 * 60 * 8;
         bool Over() => clients.All(c => c.Get(e => Director(e).IsGameOver()));
         for (int frame = 0; frame < cap && !Over(); frame++) _net.RunFrame();

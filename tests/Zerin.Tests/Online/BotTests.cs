@@ -159,4 +159,87 @@ public sealed class BotTests : IDisposable
         Assert.True(longestAtHome <= HomeFrames, $"a bot stood {longestAtHome / 60f:0.#} s on its own spawn (at most {HomeFrames / 60} s); match of {frames / 60} s, score {string.Join(" ", score)}");
         Assert.Empty(_errors);
     }
+
+    [Theory]
+    [InlineData(7ul)]
+    [InlineData(103ul)]
+    [InlineData(110ul)]
+    public void OfflineBotsPlayCaptureTheFlagAndATeamCaptures(ulong seed)
+    {
+        Open(seed);
+        // High enough that kills alone cannot end the match before a capture.
+        MultGameManager.ScoreLimitOverride = 100;
+        Autopilot.Requested = true;
+        SessionWorld.Store(E, "Human", GameMode.CTF);
+        NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
+        Assert.True(_host!.StepUntil(() => E.FindObjectsOfType<PlayerBot>(includeInactive: true).Count == 5, 600),
+            "five bots did not make up the two teams within 600 frames");
+        string arena = E.Scenes.ActiveScene.Name;
+        Assert.StartsWith("CTF_", arena);
+
+        // A capture scores 10 at once; a kill scores 1. Every 30 frames: the goals each team's drivers hold.
+        const int cap = 60 * 60 * 5;
+        var last = Network.CurrentRoom!.GetScore()!.ToArray();
+        int frames = 0, captured = -1, allTake = 0;
+        var seen = new HashSet<string>();
+        while (captured < 0 && frames < cap)
+        {
+            _host.Step();
+            frames++;
+            var score = Network.CurrentRoom!.GetScore()!;
+            for (int t = 0; t < score.Length; t++)
+                if (score[t] - last[t] >= 10) captured = t;
+            last = score.ToArray();
+            if (frames % 30 != 0) continue;
+            foreach (var team in E.FindObjectsOfType<BotDriver>().GroupBy(d => d.Team))
+            {
+                var names = team.Select(d => d.goal.Name).ToList();
+                foreach (var n in names) seen.Add(n ?? "none");
+                if (names.Count == 3 && names.All(n => n == "take")) allTake++;
+            }
+        }
+        Assert.True(captured >= 0, $"no team captured on {arena} within {cap / 3600} min of game time; score {string.Join(" ", last)}");
+        Assert.True(last[captured] >= 10, $"team {captured} captured on {arena} but shows {last[captured]}");
+        // The team split the work: some stayed by their own flag, and never did all three go for the enemy's.
+        Assert.Contains("defend", seen);
+        Assert.Equal(0, allTake);
+        Assert.Empty(_errors);
+    }
+
+    private sealed class Stick : ITankControls
+    {
+        public float Horizontal => 0.3f;
+        public float Vertical => 1f;
+        public bool Pressed => false;
+        public bool Hold => false;
+        public bool Reverse { get; set; }
+    }
+
+    [Theory]
+    [InlineData(false, 13f)]
+    [InlineData(true, -5f)]
+    public void ADriversReverseModeDrivesTheTankBackwardAndThePersonsButtonLeavesItAlone(bool reverse, float speed)
+    {
+        Open();
+        SessionWorld.Store(E, "Human", GameMode.TDM);
+        NetworkManagerCustom.instance!.StartMatch((int)NetworkMode.Offline);
+        Assert.True(_host!.StepUntil(() => E.FindObjectsOfType<PlayerBot>(includeInactive: true).Count == 11, 600),
+            "eleven bots did not make up the four teams within 600 frames");
+        _host.Step(30);
+        // One tank alone on the field, on a stick held still.
+        var tank = E.FindObjectsOfType<PlayerBot>()[0];
+        foreach (var other in E.FindObjectsOfType<Player>()) if (other != tank) other.SceneObject.SetActive(false);
+        var stick = new Stick { Reverse = reverse };
+        tank.controls = stick;
+        _host.Step(10);
+        // The on-screen button toggles the person's reverse mode, never a driver's.
+        tank.backButton ??= new SceneObject("Rev", E).AddComponent<BackButton>();
+        tank.backButton.changed = true;
+        var from = tank.Transform.Position;
+        var forward = tank.Transform.Forward;
+        _host.Step(30);
+        float along = Vector3.Dot(tank.Transform.Position - from, forward) / 0.5f;
+        Assert.True(MathF.Abs(along - speed) < 1f, $"drove {along:0.##} units/s along its heading, not {speed}");
+        Assert.Equal(reverse, tank.back);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zerin.Platform;
+using Zerin.Platform.Net;
 using Zerin.Platform.Navigation;
 using Zerin.Platform.Physics;
 
@@ -31,7 +32,12 @@ public sealed class BotDriver : Component, ITankControls
     public BotSkill skill = BotSkill.For(BotDifficulty.Normal);
 
     /// <summary>Asked in order every time the bot thinks; the highest priority wins, the earlier on a tie.</summary>
-    public readonly List<IBotGoalSource> goalSources = [new RetreatGoals(), new PowerupGoals(), new HuntGoals(), new RoamGoals()];
+    /// <summary>The flag sources offer nothing on an arena without flags.</summary>
+    public readonly List<IBotGoalSource> goalSources =
+    [
+        new RetreatGoals(), new PowerupGoals(), new HuntGoals(), new RoamGoals(),
+        new FlagCarryGoals(), new FlagReturnGoals(), new FlagCarrierHuntGoals(), new FlagTakeGoals(), new FlagDefendGoals(),
+    ];
 
     /// <summary>The goal chosen when the bot last thought.</summary>
     public BotGoal goal;
@@ -40,6 +46,11 @@ public sealed class BotDriver : Component, ITankControls
     public float Vertical { get; private set; }
     public bool Pressed { get; private set; }
     public bool Hold { get; private set; }
+    public bool Reverse { get; private set; }
+
+    /// <summary>Turning onto a target this long without getting there (held by a wall or another tank): back off.</summary>
+    public const float TurnGiveUpSeconds = 1f;
+    public const float BackOffSeconds = 0.8f;
 
     /// <summary>The enemy tank in sight that the bot fights, if any.</summary>
     public Player? Target { get; private set; }
@@ -56,6 +67,8 @@ public sealed class BotDriver : Component, ITankControls
     public double Health => _tank.GetView().GetHealth();
     public double Shield => _tank.GetView().GetShield();
     public int Team => _tank.GetView().GetTeam();
+    public int ViewId => _tank.GetView().ViewId;
+    public Player Tank => _tank;
     public Vector3? OwnSpawn => MultGameManager.GetInstance()?.GetTeamSpawn(Team)?.Transform.Position;
     public BotSense Sense { get; private set; } = null!;
 
@@ -71,6 +84,7 @@ public sealed class BotDriver : Component, ITankControls
     private Vector3 _stuckFrom;
     private Vector3 _movedFrom;
     private float _movedAt, _lastHealth, _stillPlannedAt;
+    private float _turningSince = float.NaN, _backOffUntil;
 
     protected override void Awake()
     {
@@ -122,7 +136,15 @@ public sealed class BotDriver : Component, ITankControls
             _nextThink = now + skill.ReactionSeconds;
             Think(now);
         }
-        if (Fight(now)) return;
+        if (goal.Hurry)
+        {
+            Reverse = false;
+            EndShot(now);
+        }
+        else if (Fight(now))
+        {
+            return;
+        }
         Drive(now);
     }
 
@@ -146,6 +168,12 @@ public sealed class BotDriver : Component, ITankControls
         }
         goal = best;
         if (!any) return;
+        if (best.Focus is { } focus && focus != Target && InSight(focus))
+        {
+            Target = focus;
+            LastSeenAt = focus.Transform.Position;
+            _nextShot = MathF.Max(_nextShot, now + skill.ReactionSeconds);
+        }
         // Parked for a while (a goal it cannot reach, or one that keeps it in place): the sources have had their
         // chance to offer something else, so plan again at once.
         if (StillSeconds > StillReplanSeconds && now - _stillPlannedAt > StillReplanSeconds)
@@ -170,20 +198,27 @@ public sealed class BotDriver : Component, ITankControls
         Player? best = null;
         float bestDistance = SightRange;
         int team = Team;
-        var eye = Position + new Vector3(0, EyeHeight, 0);
         foreach (var tank in Sense.Tanks)
         {
             if (tank == _tank || tank.GetView().GetTeam() == team) continue;
-            var to = tank.Transform.Position + new Vector3(0, EyeHeight, 0) - eye;
-            float distance = to.Length();
-            if (distance >= bestDistance || distance < 0.01f) continue;
-            // In sight when the first thing the line meets is that tank.
-            if (Physics.Raycast(eye, to / distance, out var hit, distance + 1f, ignore: SceneObject)
-                && hit.SceneObject.GetComponentInParent<Player>() != tank) continue;
+            float distance = Vector3.Distance(tank.Transform.Position, Position);
+            if (distance >= bestDistance || distance < 0.01f || !InSight(tank)) continue;
             best = tank;
             bestDistance = distance;
         }
         return best;
+    }
+
+    /// <summary>Within sight range, and the first thing the line from the eye meets is that tank.</summary>
+    private bool InSight(Player tank)
+    {
+        if (!tank.SceneObject.ActiveInHierarchy) return false;
+        var eye = Position + new Vector3(0, EyeHeight, 0);
+        var to = tank.Transform.Position + new Vector3(0, EyeHeight, 0) - eye;
+        float distance = to.Length();
+        if (distance >= SightRange || distance < 0.01f) return false;
+        return !Physics.Raycast(eye, to / distance, out var hit, distance + 1f, ignore: SceneObject)
+            || hit.SceneObject.GetComponentInParent<Player>() == tank;
     }
 
     private void TrackTarget()
@@ -207,32 +242,57 @@ public sealed class BotDriver : Component, ITankControls
     private bool Fight(float now)
     {
         var target = Target;
+        Reverse = false;
         if (!_charging && (target == null || now < _nextShot)) return false;
         if (target == null || !target.SceneObject.ActiveInHierarchy)
         {
+            _turningSince = float.NaN;
             EndShot(now);
             return false;
         }
         var muzzle = _tank.shotPos != null ? _tank.shotPos.Transform.Position : Position;
         float distance = Vectors2.FlatDistance(target.Transform.Position, muzzle);
-        if (!_charging && distance > FireRange) return false;
+        if (!_charging && distance > FireRange)
+        {
+            _turningSince = float.NaN;
+            return false;
+        }
         // Lead as the solo AI does: where the target will be when the shell arrives, at the speed this charge gives.
         float speed = _tank.m_MinLaunchForce + _tank.fireRate * ChargeSeconds;
+        // A copy driven on another client shows where that tank was an interpolation delay ago: lead by that too.
+        float behind = !target.GetView().IsMine && target.GetComponent<TransformSync>() is { } sync ? sync.InterpolationDelay : 0f;
         TankMovementBot.VehicleMovementPrediction(10, target.Transform.Position, _targetVelocity, target.Transform.Rotation,
-            Vector3.Zero, distance / MathF.Max(1f, speed), out var lead, out _);
+            Vector3.Zero, distance / MathF.Max(1f, speed) + behind, out var lead, out _);
         // The shell flies along the hull's line, which runs through the pivot: aim that line, not one from the muzzle,
         // whose swing as the hull turns makes the aim chase itself at close range.
         float yaw = Rotations.YawOf(Vectors.Flat(lead - Position)) + _aimOffset;
+        if (!_charging && now < _backOffUntil)
+        {
+            // Backing away turns the hull too: it swings round toward the target while it leaves what held it.
+            Reverse = true;
+            Steer(yaw, 1f);
+            Pressed = false;
+            Hold = false;
+            return true;
+        }
         Steer(yaw, 0.5f);
         if (!_charging)
         {
             // The shell leaves along the hull, and a charge is too short to turn far: face the target first.
             if (MathF.Abs(Rotations.DeltaAngle(Heading(muzzle), yaw)) > AimedWithin)
             {
+                if (float.IsNaN(_turningSince)) _turningSince = now;
+                // A tank pinned against a wall or another tank cannot turn in place: back off, then try again.
+                else if (now - _turningSince > TurnGiveUpSeconds)
+                {
+                    _turningSince = float.NaN;
+                    _backOffUntil = now + BackOffSeconds;
+                }
                 Pressed = false;
                 Hold = false;
                 return true;
             }
+            _turningSince = float.NaN;
             _charging = true;
             _releaseAt = now + ChargeSeconds;
         }
@@ -316,6 +376,7 @@ public sealed class BotDriver : Component, ITankControls
 
     private void Release()
     {
+        Reverse = false;
         Horizontal = 0;
         Vertical = 0;
         Pressed = false;

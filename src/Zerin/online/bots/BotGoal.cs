@@ -12,6 +12,12 @@ public struct BotGoal
 
     /// <summary>Circle the destination at close range instead of driving onto it (a fight).</summary>
     public bool Strafe;
+
+    /// <summary>The enemy to fight rather than the nearest one, whenever it is in sight.</summary>
+    public Player? Focus;
+
+    /// <summary>Keep driving: no stopping to turn and fire on the way.</summary>
+    public bool Hurry;
 }
 
 /// <summary>
@@ -66,14 +72,18 @@ public sealed class RetreatGoals : IBotGoalSource
 /// <summary>Active health power-ups when hurt (the sooner the more hurt), shield power-ups when unshielded and near.</summary>
 public sealed class PowerupGoals : IBotGoalSource
 {
-    public const float HealthBelow = 70f;
+    public const float HealthBelow = 50f;
     public const float ShieldWithin = 22f;
+    public const float HealthNearWithin = 8f;
 
     public bool Propose(BotDriver bot, out BotGoal goal)
     {
         goal = default;
         var from = bot.Position;
-        if (bot.Health < HealthBelow && Nearest(bot.Sense.HealthPowerups, from) is { } health)
+        // A pack heals little: in a fight only one at hand is worth turning away for, or the enemy gets free shots
+        // at a tank that fires at nothing.
+        if (bot.Health < HealthBelow && Nearest(bot.Sense.HealthPowerups, from) is { } health
+            && (bot.Target == null || Vector3.Distance(health, from) < HealthNearWithin))
         {
             goal = new BotGoal { Name = "health", Priority = bot.Health < RetreatGoals.BelowHealth ? 80 : 55, Destination = health };
             return true;

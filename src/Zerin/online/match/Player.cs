@@ -181,7 +181,9 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
             m_TurnInputValue1 = joystick.Horizontal;
         }
         EngineAudio();
-        if (backButton != null && backButton.changed)
+        // A driver holds the reverse mode itself; the on-screen button belongs to the person.
+        if (controls != null) back = controls.Reverse;
+        else if (backButton != null && backButton.changed)
         {
             backButton.changed = false;
             back = !back;
