@@ -104,6 +104,7 @@ public sealed class BotTests : IDisposable
         }
     }
 
+    private const int TdmLimit = 10;
     private const float HomeRadius = 7f;
     private const int HomeFrames = 12 * 60;
 
@@ -116,7 +117,8 @@ public sealed class BotTests : IDisposable
     public void OfflineBotsFightATeamDeathmatchToTheLimitAndNeverTakeThePlayersPlace(ulong seed)
     {
         Open(seed);
-        MultGameManager.ScoreLimitOverride = 6;
+        // Four teams of three: a limit of 10 gives every team time to score before one of them ends it.
+        MultGameManager.ScoreLimitOverride = TdmLimit;
         // The player's own tank drives itself too, so no team plays one tank short.
         Autopilot.Requested = true;
         SessionWorld.Store(E, "Human", GameMode.TDM);
@@ -153,7 +155,7 @@ public sealed class BotTests : IDisposable
             }
         }
         var score = Network.CurrentRoom!.GetScore()!;
-        Assert.True(director.IsGameOver(), $"no team reached 6 within {cap} frames; score {string.Join(" ", score)}");
+        Assert.True(director.IsGameOver(), $"no team reached {TdmLimit} within {cap} frames; score {string.Join(" ", score)}");
         Assert.All(score, s => Assert.True(s > 0, $"a team scored nothing: {string.Join(" ", score)}"));
         Assert.True(diedAndCameBack, "no bot died and came back");
         Assert.True(longestAtHome <= HomeFrames, $"a bot stood {longestAtHome / 60f:0.#} s on its own spawn (at most {HomeFrames / 60} s); match of {frames / 60} s, score {string.Join(" ", score)}");
