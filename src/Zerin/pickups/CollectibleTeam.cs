@@ -42,6 +42,9 @@ public sealed class CollectibleTeam : Collectible
         if (Network.GetIdentity(carrierId) is { } carrier) Colorize(carrier.GetTeam());
     }
 
+    /// <summary>Pool message: a flag placed again (after a capture) shows its own base look, not the last carrier's.</summary>
+    public void OnSpawn() => Colorize(-1);
+
     public override void OnDrop() => Colorize(teamIndex);
 
     public override void OnReturn() => Colorize(teamIndex);

@@ -175,6 +175,22 @@ public sealed class FlagMatchTests : IDisposable
     }
 
     [Fact]
+    public void ACapturedFlagComesBackHomeInItsOwnLookNotItsCapturersColours()
+    {
+        var clients = CtfWorld.Match(_net, 2, CtfWorld.Build());
+        var master = clients[0];
+        TakeFlag0(clients);
+        CtfWorld.Drive(clients[1], master, CtfWorld.ZoneAt[1]);
+        _net.StepUntil(() => clients.All(c => c.Get(e => CtfWorld.Where(e, Flag0)) == "absent"), "the captured flag gone", 60);
+        _net.StepUntil(() => clients.All(c => c.Get(e => CtfWorld.Where(e, Flag0)) == "home"), "the flag back home", 60 * 40);
+        foreach (var c in clients)
+        {
+            var flag = c.Get(e => CtfWorld.Spawner(e, Flag0).obj!.GetComponent<CollectibleTeam>()!);
+            Assert.Equal(c.Get(_ => flag.baseMaterial.Color), c.Get(e => CtfWorld.FlagColour(e, Flag0)));
+        }
+    }
+
+    [Fact]
     public void CaptureThatReachesTheLimitEndsTheMatchOnEveryClientWithTheFlagOnItsCarrier()
     {
         var clients = CtfWorld.Match(_net, 2, CtfWorld.Build(maxScore: 10));
