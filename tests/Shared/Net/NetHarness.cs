@@ -133,8 +133,22 @@ public sealed class NetHarness : IDisposable
         }
         foreach (var c in _clients.ToList()) c.Step();
         foreach (var w in _perFrame) w();
-        if (Clock == null) Thread.Sleep(1); // over UDP the sockets' own threads need the time to deliver
+        if (Clock == null) PaceUdpFrame();
         FrameCount++;
+    }
+
+    // Over UDP the sockets' own threads need time to deliver, and the engines' game time (1/60 s a frame) must not run
+    // far ahead of the wall clock the sockets live on: a busy machine would otherwise let a 10-s game timer expire
+    // before a loopback reply arrives. Frames run at most four times faster than real time.
+    private const double UdpFrameWallSeconds = 1.0 / 60 / 4;
+    private readonly System.Diagnostics.Stopwatch _udpFrame = System.Diagnostics.Stopwatch.StartNew();
+
+    private void PaceUdpFrame()
+    {
+        Thread.Sleep(1);
+        double left = UdpFrameWallSeconds - _udpFrame.Elapsed.TotalSeconds;
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+        _udpFrame.Restart();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
