@@ -79,6 +79,22 @@ public class LabelTests
         Assert.Equal("TEAM Red WINS!", l.VisibleText);
     }
 
+    [Fact]
+    public void AShadowIsDrawnFirstOffsetAndInItsOwnColourEvenUnderColouredSpans()
+    {
+        using var ui = new UiFixture();
+        Label l = Ui.CreateLabel(ui.Canvas, "Death", "KILLED BY <color=#FF0000>Rex</color>", 40, new Vector2(600, 60));
+        l.Color = Color.White;
+        var shadow = new Color(0, 0, 0, 0.75f);
+        l.ShadowColor = shadow;
+        ui.Step();
+        var texts = ui.Paint().Calls.Where(c => c.Kind == "text").ToList();
+        Assert.Equal(new[] { "KILLED BY ", "Rex", "KILLED BY ", "Rex" }, texts.Select(t => t.Text));
+        Assert.All(texts.Take(2), t => Assert.Equal(shadow, t.Color));
+        Assert.Equal(new Color(1, 0, 0), texts[3].Color);
+        Assert.True(texts[0].Rect.X > texts[2].Rect.X && texts[0].Rect.Y > texts[2].Rect.Y, "the shadow is not below and right of the text");
+    }
+
     // Text set from characters must read, lay out and draw as the same text set as a string.
     [Theory]
     [InlineData("TEAM <color=#FF0000>Red</color> WINS!", true)]

@@ -108,10 +108,22 @@ public sealed class Label : Widget
     {
         Settle();
         if (_text.Length == 0) return;
-        DrawText(context.Painter, RectTransform.ScreenRect, FontSize * RectTransform.PixelScale, Layout(context.Painter.Measurer), Alignment, Resolve(Color));
+        var box = RectTransform.ScreenRect;
+        float px = FontSize * RectTransform.PixelScale;
+        var layout = Layout(context.Painter.Measurer);
+        if (ShadowColor is { } shadow)
+        {
+            // Every run in the shadow's one colour, a little down and right, so light text reads over a busy scene.
+            float d = MathF.Max(1f, px * 0.06f);
+            DrawText(context.Painter, new UiRect(box.X + d, box.Y + d, box.Width, box.Height), px, layout, Alignment, Resolve(shadow), plain: true);
+        }
+        DrawText(context.Painter, box, px, layout, Alignment, Resolve(Color));
     }
 
-    internal static void DrawText(IUiPainter painter, UiRect box, float px, TextLayoutResult layout, TextAlign align, Color color)
+    /// <summary>A drop shadow drawn under the text in this colour; none by default.</summary>
+    public Color? ShadowColor { get; set; }
+
+    internal static void DrawText(IUiPainter painter, UiRect box, float px, TextLayoutResult layout, TextAlign align, Color color, bool plain = false)
     {
         (float hx, float vy) = Fractions(align);
         float y = box.Y + (box.Height - layout.Height) * vy;
@@ -120,7 +132,7 @@ public sealed class Label : Widget
             float x = box.X + (box.Width - line.Width) * hx;
             foreach (PlacedRun run in line.Runs)
             {
-                Color c = run.Rgba is uint rgba ? FromRgba(rgba, color.A) : color;
+                Color c = !plain && run.Rgba is uint rgba ? FromRgba(rgba, color.A) : color;
                 painter.DrawText(run.Text, new Vector2(x + run.X, y + (layout.LineHeight - px) / 2), px, c);
             }
             y += layout.LineHeight;

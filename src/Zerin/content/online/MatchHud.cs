@@ -22,6 +22,7 @@ public sealed class MatchHud
     public required TDMUIController Controller { get; init; }
 
     private static readonly Color Ink = new(1f, 0.98f, 0.93f);
+    private static readonly Color TextShadow = new(0.05f, 0.05f, 0.07f, 0.75f);
     private static readonly Color Shade = new(0.10f, 0.09f, 0.08f, 0.55f);
     private static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.97f);
     private static readonly Color Accent = new(0.93f, 0.55f, 0.15f);
@@ -178,16 +179,20 @@ public sealed class MatchHud
     {
         var death = Platform.UI.Ui.CreateLabel(canvas, "DeathText", "", 40, new Vector2(560, 110));
         death.Color = Ink;
+        death.ShadowColor = TextShadow;
         death.RichTextEnabled = true;
-        death.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(560, 110));
+        // Above the middle, where the camera holds the wreck: the countdown must not sit on it.
+        death.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(560, 110));
         ui.deathText = death;
-        var delay = Platform.UI.Ui.CreateLabel(canvas, "SpawnDelay", "", 72, new Vector2(200, 90));
+        var delay = Platform.UI.Ui.CreateLabel(canvas, "SpawnDelay", "", 88, new Vector2(200, 100));
         delay.Color = Palette.Fire;
-        delay.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(200, 90));
+        delay.ShadowColor = TextShadow;
+        delay.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -65), new Vector2(200, 100));
         ui.spawnDelayText = delay;
         // Visible from the start with no text: the result only fills it in.
         var result = Platform.UI.Ui.CreateLabel(canvas, "GameOverText", "", 56, new Vector2(900, 90));
         result.Color = Ink;
+        result.ShadowColor = TextShadow;
         result.RichTextEnabled = true;
         result.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 90));
         ui.gameOverText = result;
