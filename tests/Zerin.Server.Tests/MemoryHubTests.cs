@@ -2,6 +2,7 @@ using System.Numerics;
 using Zerin.Platform.Net;
 using Zerin.Server.Tests.Support;
 using Zerin.TestSupport.Net;
+using static Zerin.Server.Tests.Support.MemoryPeer;
 using static Zerin.Server.Tests.Support.Scenario;
 
 namespace Zerin.Server.Tests;
@@ -99,5 +100,38 @@ public class MemoryHubTests
         c[1].WaitFor(e => e.Count("connected") == 2, "the second connection");
         Join(c[1], "r");
         Assert.Equal(2, c[1].Actor);
+    }
+
+    [Fact]
+    public void AMessageItsSenderOverwritesAtOnceArrivesAsSent_AndPooledCopiesAreNotShared()
+    {
+        using var net = TestServer.Start();
+        var master = new MemoryPeer(net, "master");
+        var other = new MemoryPeer(net, "other");
+        net.StepUntil(() => master.Accepted && other.Accepted, "both peers connecting");
+        master.Send(CreateRoom("r"));
+        net.StepUntil(() => master.Of(OpCode.JoinedRoom).Count == 1, "the room being created");
+        other.Send(JoinRoom("r"));
+        net.StepUntil(() => other.Of(OpCode.JoinedRoom).Count == 1, "the second peer joining");
+
+        // One buffer, rewritten right after each send, as the client's writer does.
+        var buffer = SetRoomProperties([("k", "v00")]);
+        for (int i = 0; i < 40; i++)
+        {
+            SetRoomProperties([("k", $"v{i:00}")]).CopyTo(buffer, 0);
+            master.Connection.SendUp(buffer, NetLane.Reliable);
+            Array.Fill(buffer, (byte)0xEE);
+            if (i % 3 == 0) net.RunFrame();
+        }
+        net.StepUntil(() => other.Of(OpCode.RoomPropertiesChanged).Count == 40, "forty property changes");
+        var values = other.Of(OpCode.RoomPropertiesChanged).Select(m =>
+        {
+            var r = new PacketReader(m.AsSpan(1));
+            Assert.True(r.TryInt(out _) && r.TryByte(out var count) && count == 1 && r.TryString(64, out var key) && key == "k");
+            Assert.True(ValueCodec.TryRead(ref r, NetLimits.Default, out var value));
+            return (string)value!;
+        });
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"v{i:00}"), values);
+        Assert.Empty(master.Of(OpCode.Refused));
     }
 }

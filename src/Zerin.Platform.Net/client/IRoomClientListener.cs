@@ -59,6 +59,16 @@ public interface IRoomClientListener
     /// <summary>A player's properties changed.</summary>
     void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) { }
 
+    /// <summary>
+    /// Room properties changed, the update lent: <paramref name="changed"/> is valid only during this
+    /// call (the client reads the next update into it), its keys and values may be kept. By default
+    /// a copy goes to <see cref="OnRoomPropertiesUpdate"/>.
+    /// </summary>
+    void OnRoomPropertiesChanged(PropertyTable changed) => OnRoomPropertiesUpdate(new PropertyTable(changed));
+
+    /// <summary>A player's properties changed, the update lent (see <see cref="OnRoomPropertiesChanged"/>).</summary>
+    void OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed) => OnPlayerPropertiesUpdate(player, new PropertyTable(changed));
+
     /// <summary>The room was opened or closed, shown or hidden.</summary>
     void OnRoomFlagsChanged() { }
 

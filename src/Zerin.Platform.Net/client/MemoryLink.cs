@@ -32,11 +32,11 @@ internal sealed class MemoryLink : IClientLink, IMemoryEndpoint
 
     void IMemoryEndpoint.OnAccepted() => _sink.Connected();
 
-    void IMemoryEndpoint.OnMessage(byte[] data, NetLane lane)
+    void IMemoryEndpoint.OnMessage(ReadOnlySpan<byte> data, NetLane lane)
     {
         if (data.Length == 17 && data[0] == (byte)OpCode.TimeResponse)
         {
-            var r = new PacketReader(data.AsSpan(1));
+            var r = new PacketReader(data[1..]);
             if (r.TryDouble(out var sent) && r.TryDouble(out var serverTime)) _clock.AddSample(sent, serverTime);
             return;
         }

@@ -3,6 +3,7 @@ namespace Zerin.Platform.Net;
 public sealed partial class RoomClient
 {
     private readonly Dictionary<string, string> _methodNames = new();
+    private readonly PropertyDecoder _decoder;
 
     /// <summary>
     /// The method name of a call as a string, kept from an earlier call where there was one, so a
@@ -214,21 +215,39 @@ public sealed partial class RoomClient
 
     private bool OnRoomProperties(ref PacketReader r)
     {
-        if (!r.TryInt(out var sender) || !TryReadTable(ref r, out var update)) return false;
-        if (Room == null) return true;
-        ApplyChange(sender, OpCode.SetRoomProperties, 0, Room.Properties, update);
-        Listener?.OnRoomPropertiesUpdate(update);
-        return true;
+        if (!r.TryInt(out var sender)) return false;
+        var update = _decoder.Rent();
+        try
+        {
+            if (!_decoder.TryRead(ref r, Room?.Properties, update)) return false;
+            if (Room == null) return true;
+            ApplyChange(sender, OpCode.SetRoomProperties, 0, Room.Properties, update);
+            Listener?.OnRoomPropertiesChanged(update);
+            return true;
+        }
+        finally
+        {
+            _decoder.Return(update);
+        }
     }
 
     private bool OnPlayerProperties(ref PacketReader r)
     {
-        if (!r.TryInt(out var sender) || !r.TryInt(out var actor) || !TryReadTable(ref r, out var update)) return false;
+        if (!r.TryInt(out var sender) || !r.TryInt(out var actor)) return false;
         var player = Room?.GetPlayer(actor);
-        ApplyChange(sender, OpCode.SetPlayerProperties, actor, player?.Properties, update);
-        if (player == null) return true;
-        Listener?.OnPlayerPropertiesUpdate(player, update);
-        return true;
+        var update = _decoder.Rent();
+        try
+        {
+            if (!_decoder.TryRead(ref r, player?.Properties, update)) return false;
+            ApplyChange(sender, OpCode.SetPlayerProperties, actor, player?.Properties, update);
+            if (player == null) return true;
+            Listener?.OnPlayerPropertiesChanged(player, update);
+            return true;
+        }
+        finally
+        {
+            _decoder.Return(update);
+        }
     }
 
     private bool OnRpcEvent(ref PacketReader r)

@@ -45,7 +45,7 @@ public sealed partial class RoomClient
         if (sender == LocalPlayer?.ActorNumber && _writes.TryPeek(out var first) && first.Op == op && first.Actor == actor)
         {
             own = _writes.Dequeue();
-            Settle(own);
+            Settle(own, null);
         }
         if (table == null) return;
         _pendingKeys.TryGetValue(table, out var byKey);
@@ -58,19 +58,17 @@ public sealed partial class RoomClient
         }
     }
 
-    /// <summary>Counts an answered write off its keys; returns the keys it left with no write in flight, and their server values.</summary>
-    private PropertyTable Settle(PendingWrite write)
+    /// <summary>Counts an answered write off its keys; the keys it left with no write in flight go to <paramref name="settled"/> with their server values.</summary>
+    private void Settle(PendingWrite write, PropertyTable? settled)
     {
-        var settled = new PropertyTable();
-        if (write.Table == null || !_pendingKeys.TryGetValue(write.Table, out var byKey)) return settled;
+        if (write.Table == null || !_pendingKeys.TryGetValue(write.Table, out var byKey)) return;
         foreach (var key in write.Keys)
         {
             if (!byKey.TryGetValue(key, out var state) || --state.InFlight > 0) continue;
             byKey.Remove(key);
-            settled[key] = state.Confirmed;
+            if (settled != null) settled[key] = state.Confirmed;
         }
         if (byKey.Count == 0) _pendingKeys.Remove(write.Table);
-        return settled;
     }
 
     /// <summary>
@@ -82,17 +80,18 @@ public sealed partial class RoomClient
     {
         if (op is not (OpCode.SetRoomProperties or OpCode.SetPlayerProperties) || !_writes.TryPeek(out var first) || first.Op != op) return false;
         var write = _writes.Dequeue();
-        var restored = Settle(write);
+        var restored = new PropertyTable();
+        Settle(write, restored);
         _warn($"the server refused {op}: {reason}; undone here: {string.Join(", ", write.Keys)}");
         if (write.Table == null || restored.Count == 0) return true;
         write.Table.Merge(restored);
         if (op == OpCode.SetRoomProperties)
         {
-            if (Room?.Properties == write.Table) Listener?.OnRoomPropertiesUpdate(restored);
+            if (Room?.Properties == write.Table) Listener?.OnRoomPropertiesChanged(restored);
         }
         else if (Room?.GetPlayer(write.Actor) is { } player && player.Properties == write.Table)
         {
-            Listener?.OnPlayerPropertiesUpdate(player, restored);
+            Listener?.OnPlayerPropertiesChanged(player, restored);
         }
         return true;
     }

@@ -34,6 +34,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClient(NetLimits? limits = null, Action<string>? warn = null, Func<double>? clock = null)
     {
         Limits = limits ?? NetLimits.Default;
+        _decoder = new PropertyDecoder(Limits);
         _warn = warn ?? (_ => { });
         _clock = new ClockSync(clock ?? MachineClock.Source);
     }

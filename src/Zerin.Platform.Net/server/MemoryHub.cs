@@ -21,6 +21,9 @@ public sealed class MemoryHub : IServerTransport
     private int _nextPeerId;
     private int _nextSeed = 1;
 
+    // Copies of messages in flight, each given back once delivered or thrown away.
+    internal BufferPool Buffers { get; } = new(256);
+
     /// <summary>Creates the hub and its server core.</summary>
     /// <param name="settings">Application id and version (checked on connect as the socket host does), limits.</param>
     /// <param name="clock">The server clock in monotonic seconds; delays are measured on it.</param>
@@ -118,7 +121,14 @@ public sealed class MemoryHub : IServerTransport
                     break;
                 }
                 case PacketKind.Message:
-                    if (c.PeerId != 0 && _byPeer.ContainsKey(c.PeerId)) Server.OnMessage(c.PeerId, p.Data, p.Lane);
+                    try
+                    {
+                        if (c.PeerId != 0 && _byPeer.ContainsKey(c.PeerId)) Server.OnMessage(c.PeerId, p.Bytes, p.Lane);
+                    }
+                    finally
+                    {
+                        Buffers.Return(p.Data);
+                    }
                     break;
                 case PacketKind.Close:
                     if (c.PeerId != 0 && _byPeer.Remove(c.PeerId)) Server.OnDisconnected(c.PeerId, "the client disconnected");
@@ -128,18 +138,27 @@ public sealed class MemoryHub : IServerTransport
         }
     }
 
-    private static void PumpDown(MemoryConnection c, double now)
+    private void PumpDown(MemoryConnection c, double now)
     {
         while (c.Down.TryPeek(out var p) && Due(p, now))
         {
             // A stalled client takes nothing: its messages wait, as in a send queue nobody acknowledges.
             if (c.StalledUnlocked && p.Kind == PacketKind.Message) return;
             c.Down.Dequeue();
-            c.QueuedBytes -= p.Data.Length;
+            c.QueuedBytes -= p.Length;
             switch (p.Kind)
             {
                 case PacketKind.Accept: c.Endpoint.OnAccepted(); break;
-                case PacketKind.Message: c.Endpoint.OnMessage(p.Data, p.Lane); break;
+                case PacketKind.Message:
+                    try
+                    {
+                        c.Endpoint.OnMessage(p.Bytes, p.Lane);
+                    }
+                    finally
+                    {
+                        Buffers.Return(p.Data);
+                    }
+                    break;
                 case PacketKind.Reject: c.Endpoint.OnClosed(MemoryClose.Rejected, p.Code, p.Reason); break;
                 case PacketKind.Kick: c.Endpoint.OnClosed(MemoryClose.Kicked, p.Code, p.Reason); break;
             }
@@ -154,7 +173,7 @@ public sealed class MemoryHub : IServerTransport
         if (!_byPeer.TryGetValue(peerId, out var c) || c.Lost(lane)) return;
         c.BytesReceived += message.Length;
         c.QueuedBytes += message.Length;
-        c.Down.Enqueue(new Packet(PacketKind.Message, message.ToArray(), lane, Now + c.Delay));
+        c.Down.Enqueue(Packet.Message(Buffers, message, lane, Now + c.Delay));
     }
 
     long IServerTransport.QueuedBytes(int peerId) => _byPeer.TryGetValue(peerId, out var c) ? c.QueuedBytes : 0;
@@ -176,7 +195,21 @@ public sealed class MemoryHub : IServerTransport
 
     internal enum PacketKind : byte { Connect, Accept, Reject, Message, Close, Kick }
 
-    internal sealed record Packet(PacketKind Kind, byte[] Data, NetLane Lane, double Due, DisconnectCode Code = DisconnectCode.None, string Reason = "");
+    internal readonly record struct Packet(PacketKind Kind, byte[] Data, NetLane Lane, double Due, DisconnectCode Code = DisconnectCode.None, string Reason = "")
+    {
+        /// <summary>Bytes of <see cref="Data"/> in use: a pooled buffer is longer than its message.</summary>
+        public int Length { get; init; } = Data.Length;
+
+        public ReadOnlySpan<byte> Bytes => Data.AsSpan(0, Length);
+
+        /// <summary>A message copied into a buffer of <paramref name="pool"/>: the sender may reuse its own at once.</summary>
+        public static Packet Message(BufferPool pool, ReadOnlySpan<byte> message, NetLane lane, double due)
+        {
+            var data = pool.Rent(message.Length);
+            message.CopyTo(data);
+            return new Packet(PacketKind.Message, data, lane, due) { Length = message.Length };
+        }
+    }
 }
 
 /// <summary>How an in-memory connection ended, as its client end learns it.</summary>
@@ -187,7 +220,8 @@ internal interface IMemoryEndpoint
 {
     void OnAccepted();
 
-    void OnMessage(byte[] data, NetLane lane);
+    /// <summary>One message; the bytes are valid only during the call.</summary>
+    void OnMessage(ReadOnlySpan<byte> data, NetLane lane);
 
     void OnClosed(MemoryClose how, DisconnectCode code, string reason);
 }
@@ -292,7 +326,7 @@ public sealed class MemoryConnection
         {
             if (!_open || DropPending || Lost(lane)) return;
             BytesSent += message.Length;
-            Up.Enqueue(new MemoryHub.Packet(MemoryHub.PacketKind.Message, message.ToArray(), lane, _hub.Now + _delay));
+            Up.Enqueue(MemoryHub.Packet.Message(_hub.Buffers, message, lane, _hub.Now + _delay));
         }
     }
 

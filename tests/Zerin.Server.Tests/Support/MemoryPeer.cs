@@ -42,9 +42,9 @@ public sealed class MemoryPeer : IMemoryEndpoint
 
     void IMemoryEndpoint.OnAccepted() => Accepted = true;
 
-    void IMemoryEndpoint.OnMessage(byte[] data, NetLane lane)
+    void IMemoryEndpoint.OnMessage(ReadOnlySpan<byte> data, NetLane lane)
     {
-        lock (_gate) _received.Add(data);
+        lock (_gate) _received.Add(data.ToArray());
     }
 
     void IMemoryEndpoint.OnClosed(MemoryClose how, DisconnectCode code, string reason)

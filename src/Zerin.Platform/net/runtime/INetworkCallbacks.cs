@@ -48,9 +48,9 @@ public interface INetworkCallbacks
     /// <summary>The master client changed; sent before the leave that caused it.</summary>
     void OnMasterClientSwitched(NetPlayer newMaster) { }
 
-    /// <summary>Room properties changed.</summary>
+    /// <summary>Room properties changed. <paramref name="changed"/> is lent for this call (its keys and values may be kept).</summary>
     void OnRoomPropertiesUpdate(PropertyTable changed) { }
 
-    /// <summary>A player's properties changed.</summary>
+    /// <summary>A player's properties changed. <paramref name="changed"/> is lent for this call (its keys and values may be kept).</summary>
     void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) { }
 }

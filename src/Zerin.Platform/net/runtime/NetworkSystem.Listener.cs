@@ -84,10 +84,11 @@ public sealed partial class NetworkSystem
 
         public void OnMasterClientSwitched(NetPlayer newMaster) => system.Notify(t => t.OnMasterClientSwitched(newMaster), "OnMasterClientSwitched");
 
-        public void OnRoomPropertiesUpdate(PropertyTable changed) =>
+        // The client's lent tables go to the callbacks as they are: nothing here keeps them.
+        public void OnRoomPropertiesChanged(PropertyTable changed) =>
             system.Notify(changed, static (t, c) => t.OnRoomPropertiesUpdate(c), "OnRoomPropertiesUpdate");
 
-        public void OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) =>
+        public void OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed) =>
             system.Notify((player, changed), static (t, s) => t.OnPlayerPropertiesUpdate(s.player, s.changed), "OnPlayerPropertiesUpdate");
 
         public void OnSceneChanged(int buildIndex, string name)
