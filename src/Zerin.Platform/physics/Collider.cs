@@ -91,11 +91,14 @@ public abstract class Collider : Component
     /// </summary>
     internal RigidBodyShape ShapeFor(Vector3 offset, Quaternion rotation)
     {
+        // A pooled shell comes back turned another way: its centre then lands a rounding error off the body's, so a
+        // bare shape is matched as bare, not by the exact offset.
+        bool bare = offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-6f;
         if (_cachedShape is { RigidBody: null } cached && _cachedVersion == _geometryVersion && _cachedScale == _scale
-            && _cachedOffset == offset && _cachedRotation == rotation)
+            && (bare ? cached is not ColliderTransformedShape : _cachedOffset == offset && _cachedRotation == rotation))
             return cached;
         var prim = CreatePrimitive(_scale);
-        _cachedShape = offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-6f
+        _cachedShape = bare
             ? prim
             : new ColliderTransformedShape(this, prim, offset, Jitter2.LinearMath.JMatrix.CreateFromQuaternion(rotation));
         _cachedVersion = _geometryVersion;

@@ -196,6 +196,27 @@ public class RigidBodyTests
         }
     }
 
+    [Theory]
+    [InlineData(37f, 0f)]
+    [InlineData(123f, 10f)]
+    [InlineData(-71f, -25f)]
+    public void PooledShellFiredAnotherWayKeepsItsShape(float yaw, float pitch)
+    {
+        // The shell's centre comes back a rounding error off its body's at a new heading: still the same bare sphere.
+        using var s = new PhysicsScene();
+        var shell = s.Sphere("shell", new Vector3(0, 5, 0), 0.1f, mass: 0.5f, trigger: true);
+        var collider = shell.GetComponent<SphereCollider>()!;
+        s.Step();
+        var shape = collider._shape;
+        shell.SetActive(false);
+        s.Step();
+        shell.Transform.SetPositionAndRotation(new Vector3(3.7f, 1.3f, -9.1f), Rotations.Euler(pitch, yaw, 0));
+        shell.SetActive(true);
+        s.Step();
+        Assert.Same(shape, collider._shape);
+        Assert.Same(PhysicsScene.Body(shell).Body!.Jb, collider._shape!.RigidBody);
+    }
+
     [Fact]
     public void ReEnabledBodyKeepsItsWorldBodyAndMovesAndCollidesLikeANewOne()
     {
