@@ -114,4 +114,29 @@ public sealed class NetValueWriter
         foreach (var v in values) Writer.Int(v);
         return this;
     }
+
+    /// <summary>
+    /// Adds a boxed value when this writer has a form for its type (the scalars, strings, vectors, rotations and
+    /// short or int arrays); false, with nothing written, for any other value.
+    /// </summary>
+    public bool TryValue(object? value)
+    {
+        switch (value)
+        {
+            case null: Null(); break;
+            case bool b: Bool(b); break;
+            case byte b: Byte(b); break;
+            case short v: Short(v); break;
+            case int v: Int(v); break;
+            case float v: Float(v); break;
+            case double v: Double(v); break;
+            case string v: String(v); break;
+            case Vector3 v: Vector3(v); break;
+            case Quaternion v: Quaternion(v); break;
+            case short[] a when a.Length <= ushort.MaxValue: Shorts(a); break;
+            case int[] a when a.Length <= ushort.MaxValue: Ints(a); break;
+            default: return false;
+        }
+        return true;
+    }
 }

@@ -227,24 +227,7 @@ public sealed partial class NetworkSystem : EngineSystem
     {
         var w = _client.BeginRpc(viewId, method, target, actor);
         foreach (var value in args)
-        {
-            switch (value)
-            {
-                case null: w.Null(); break;
-                case bool b: w.Bool(b); break;
-                case byte b: w.Byte(b); break;
-                case short s: w.Short(s); break;
-                case int i: w.Int(i); break;
-                case float f: w.Float(f); break;
-                case double d: w.Double(d); break;
-                case string s: w.String(s); break;
-                case Vector3 v: w.Vector3(v); break;
-                case Quaternion q: w.Quaternion(q); break;
-                case short[] a when a.Length <= ushort.MaxValue: w.Shorts(a); break;
-                case int[] a when a.Length <= ushort.MaxValue: w.Ints(a); break;
-                default: return _client.SendRpc(viewId, method, target, actor, args);
-            }
-        }
+            if (!w.TryValue(value)) return _client.SendRpc(viewId, method, target, actor, args);
         return _client.EndRpc();
     }
 
