@@ -68,15 +68,31 @@ public class RoomServerCoreTests
         core.OnConnected(1, "a");
         // A room of one: its only player's share is the whole cache.
         core.OnMessage(1, Msg(w => { w.Byte((byte)OpCode.CreateRoom); w.String("r"); w.Byte(1); w.Bool(true); w.Bool(true); w.Bool(true); w.Byte(0); w.Byte(0); w.Byte(0); }), NetLane.Reliable);
-        var buffered = Msg(w => { w.Byte((byte)OpCode.Rpc); w.Int(5); w.String("Keep"); w.Byte((byte)RpcTarget.AllBuffered); w.Byte(0); });
+        var buffered = Msg(w => { w.Byte((byte)OpCode.Rpc); w.Int(5); w.String("Keepé"); w.Byte((byte)RpcTarget.AllBuffered); w.Byte(0); });
         for (int i = 0; i < 10; i++) core.OnMessage(1, buffered, NetLane.Reliable);
         Assert.DoesNotContain(transport.Sent, s => s.Data[0] == (byte)OpCode.Refused);
         core.OnMessage(1, buffered, NetLane.Reliable);
         // The one who filled it is refused with a reason and stays.
         var refusal = Assert.Single(transport.Sent, s => s.Data[0] == (byte)OpCode.Refused);
-        Assert.Contains("cache is full", System.Text.Encoding.UTF8.GetString(refusal.Data));
+        var reason = System.Text.Encoding.UTF8.GetString(refusal.Data);
+        Assert.Contains("cache is full", reason);
+        // The call is named as it was sent, though the server relays names without decoding them.
+        Assert.Contains("\"Keepé\" was not buffered", reason, StringComparison.Ordinal);
         Assert.Empty(transport.Kicked);
         Assert.Equal(1, core.RoomCount);
+    }
+
+    [Fact]
+    public void ACallWithAnEmptyNameIsMalformedAndNotRelayed()
+    {
+        var transport = new FakeTransport();
+        var core = new RoomServer(new ServerSettings(), transport, () => 0);
+        core.OnConnected(1, "a");
+        core.OnMessage(1, Msg(w => { w.Byte((byte)OpCode.CreateRoom); w.String("r"); w.Byte(2); w.Bool(true); w.Bool(true); w.Bool(true); w.Byte(0); w.Byte(0); w.Byte(0); }), NetLane.Reliable);
+        transport.Sent.Clear();
+        core.OnMessage(1, Msg(w => { w.Byte((byte)OpCode.Rpc); w.Int(5); w.String(""); w.Byte((byte)RpcTarget.AllViaServer); w.Byte(0); }), NetLane.Reliable);
+        Assert.DoesNotContain(transport.Sent, s => s.Data[0] == (byte)OpCode.RpcEvent);
+        Assert.Contains(transport.Kicked, k => k.Peer == 1 && k.Code == DisconnectCode.ProtocolViolation);
     }
 
     [Fact]

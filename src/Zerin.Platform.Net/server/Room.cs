@@ -69,12 +69,15 @@ internal sealed class Room
         if (Cache.Remove(entry)) Uncharge(entry);
     }
 
-    public int RemoveFromCache(Predicate<CacheEntry> match)
+    public int RemoveFromCache(Predicate<CacheEntry> match) => RemoveFromCache(match, static (e, m) => m(e));
+
+    /// <summary>As <see cref="RemoveFromCache(Predicate{CacheEntry})"/>, with the test's state passed in so a static test allocates nothing.</summary>
+    public int RemoveFromCache<TState>(TState state, Func<CacheEntry, TState, bool> match)
     {
         int removed = 0;
         for (int i = Cache.Count - 1; i >= 0; i--)
         {
-            if (!match(Cache[i])) continue;
+            if (!match(Cache[i], state)) continue;
             Uncharge(Cache[i]);
             Cache.RemoveAt(i);
             removed++;

@@ -79,9 +79,11 @@ public sealed partial class RoomServer
     private Fault HandleRpc(RoomPeer peer, ref PacketReader r)
     {
         if (!r.TryInt(out var viewId)) return Fault.Malformed(OpCode.Rpc);
+        // The name is relayed as its bytes; it becomes a string only for a refusal's message.
         int methodStart = r.Position;
-        if (!r.TryString(_limits.MaxNameLength, out var method) || method.Length == 0) return Fault.Malformed(OpCode.Rpc);
+        if (!r.TrySkipString(_limits.MaxNameLength)) return Fault.Malformed(OpCode.Rpc);
         var methodBytes = r.Slice(methodStart);
+        if (methodBytes.Length == 2) return Fault.Malformed(OpCode.Rpc);
         if (!r.TryByte(out var targetByte) || targetByte > (byte)RpcTarget.Player) return Fault.Malformed(OpCode.Rpc);
         var target = (RpcTarget)targetByte;
         int targetActor = 0;
@@ -94,7 +96,7 @@ public sealed partial class RoomServer
         var room = peer.Room;
         if (room == null) return Refuse(peer, OpCode.Rpc, "not in a room");
         if (!MayActFor(room, peer, viewId))
-            return Refuse(peer, OpCode.Rpc, $"\"{method}\" on view {viewId}: only its owner or the master client may call it");
+            return Refuse(peer, OpCode.Rpc, $"\"{WireName(methodBytes)}\" on view {viewId}: only its owner or the master client may call it");
 
         _w.Reset();
         _w.Byte((byte)OpCode.RpcEvent);
@@ -109,7 +111,7 @@ public sealed partial class RoomServer
                 SendToRoom(room, peer, NetLane.Reliable);
                 break;
             case RpcTarget.AllBuffered:
-                if (CacheShareProblem(room, peer, _w.Length) is { } full) return Refuse(peer, OpCode.Rpc, $"\"{method}\" was not buffered: {full}");
+                if (CacheShareProblem(room, peer, _w.Length) is { } full) return Refuse(peer, OpCode.Rpc, $"\"{WireName(methodBytes)}\" was not buffered: {full}");
                 room.AddToCache(new CacheEntry(CacheKind.Rpc, peer.Actor, viewId, _w.ToArray()));
                 SendToRoom(room, peer, NetLane.Reliable);
                 break;
@@ -123,6 +125,9 @@ public sealed partial class RoomServer
         }
         return Fault.None;
     }
+
+    /// <summary>A string as written on the wire (u16 byte count, then UTF-8), already checked.</summary>
+    private static string WireName(ReadOnlySpan<byte> wire) => System.Text.Encoding.UTF8.GetString(wire[2..]);
 
     /// <summary>Checks [u8 count][value]*, the form of call arguments and creation data.</summary>
     private bool SkipValues(ref PacketReader r)
@@ -139,7 +144,7 @@ public sealed partial class RoomServer
         if (room == null) return Refuse(peer, OpCode.RemoveBufferedRpcs, "not in a room");
         if (!MayActFor(room, peer, viewId))
             return Refuse(peer, OpCode.RemoveBufferedRpcs, $"view {viewId}: only its owner or the master client may remove its buffered calls");
-        room.RemoveFromCache(e => e.Kind == CacheKind.Rpc && e.ViewId == viewId);
+        room.RemoveFromCache(viewId, static (e, id) => e.Kind == CacheKind.Rpc && e.ViewId == id);
         return Fault.None;
     }
 
