@@ -91,23 +91,32 @@ internal static class ArgumentPool
     }
 }
 
-/// <summary>Shared boxes of small integers and bools: received call arguments need objects, and these cover most.</summary>
+/// <summary>
+/// Shared boxes of small integers and bools: received call arguments need objects, and these cover most. All are made
+/// at once (about 60 KB), so a value first received at mid-match (a new heading) costs nothing.
+/// </summary>
 internal static class Boxes
 {
     private const int Low = -128, High = 1023;
     private static readonly object True = true, False = false;
-    private static readonly object?[] Bytes = new object?[256];
-    private static readonly object?[] Shorts = new object?[High - Low + 1];
-    private static readonly object?[] Ints = new object?[High - Low + 1];
+    private static readonly object[] Bytes = Fill(0, 255, static i => (byte)i);
+    private static readonly object[] Shorts = Fill(Low, High, static i => (short)i);
+    private static readonly object[] Ints = Fill(Low, High, static i => i);
 
     public static object Bool(bool value) => value ? True : False;
 
-    // Filled on first use; two threads racing store equal boxes, which is harmless.
-    public static object Byte(byte value) => Bytes[value] ??= value;
+    public static object Byte(byte value) => Bytes[value];
 
-    public static object Short(short value) => (uint)(value - Low) < (uint)Shorts.Length ? Shorts[value - Low] ??= value : value;
+    public static object Short(short value) => (uint)(value - Low) < (uint)Shorts.Length ? Shorts[value - Low] : value;
 
-    public static object Int(int value) => (uint)(value - Low) < (uint)Ints.Length ? Ints[value - Low] ??= value : value;
+    public static object Int(int value) => (uint)(value - Low) < (uint)Ints.Length ? Ints[value - Low] : value;
+
+    private static object[] Fill(int low, int high, Func<int, object> box)
+    {
+        var boxes = new object[high - low + 1];
+        for (int i = low; i <= high; i++) boxes[i - low] = box(i);
+        return boxes;
+    }
 
     /// <summary>Takes the next value out of <paramref name="values"/> as an object, sharing boxes where it can.</summary>
     public static bool TryRead(ref NetValues values, out object? value)
