@@ -73,7 +73,8 @@ public sealed class BotDriver : Component, ITankControls
     public BotSense Sense { get; private set; } = null!;
 
     private Player _tank = null!;
-    private readonly List<Vector3> _path = new();
+    // Room for a long detour up front: a path longer than any before grew the list mid-match.
+    private readonly List<Vector3> _path = new(32);
     private int _corner;
     private Vector3 _planned;
     private float _nextThink, _nextPlan, _nextShot, _releaseAt, _aimOffset;
