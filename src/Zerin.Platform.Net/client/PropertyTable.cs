@@ -20,6 +20,17 @@ public sealed class PropertyTable : Dictionary<string, object?>
     public object? Get(string key) => TryGetValue(key, out var v) ? v : null;
 
     /// <summary>Merges an update: null values remove their keys.</summary>
+    internal void Merge(Dictionary<string, object?> update)
+    {
+        // The dictionary's own enumerator: walking it as an interface would box one per update.
+        foreach (var kv in update)
+        {
+            if (kv.Value is null) Remove(kv.Key);
+            else this[kv.Key] = kv.Value;
+        }
+    }
+
+    /// <inheritdoc cref="Merge(Dictionary{string, object?})"/>
     internal void Merge(IEnumerable<KeyValuePair<string, object?>> update)
     {
         foreach (var kv in update)

@@ -15,7 +15,13 @@ public sealed partial class RoomClient
         return condition;
     }
 
-    private bool RequireRoom(string op) => Require(State == ClientState.InRoom && Room != null && LocalPlayer != null, $"{op} ignored: not in a room");
+    // The warning is put together only when it is given: a property write a frame must not cost a string.
+    private bool RequireRoom(string op)
+    {
+        if (State == ClientState.InRoom && Room != null && LocalPlayer != null) return true;
+        _warn($"{op} ignored: not in a room");
+        return false;
+    }
 
     private bool MessageFits()
     {
@@ -114,16 +120,15 @@ public sealed partial class RoomClient
         return ValuesFit(start, kind, name);
     }
 
-    private bool WriteTable(IEnumerable<KeyValuePair<string, object?>> table, string what)
+    private bool WriteTable(Dictionary<string, object?> table, string what)
     {
-        var list = table.ToList();
-        if (list.Count > Limits.MaxPropertyCount)
+        if (table.Count > Limits.MaxPropertyCount)
         {
             _warn($"{what} not sent: more than {Limits.MaxPropertyCount} properties");
             return false;
         }
-        _w.Byte((byte)list.Count);
-        foreach (var kv in list)
+        _w.Byte((byte)table.Count);
+        foreach (var kv in table)
         {
             if (string.IsNullOrEmpty(kv.Key) || kv.Key.Length > Limits.MaxNameLength)
             {
@@ -191,7 +196,7 @@ public sealed partial class RoomClient
         }
         _w.Reset();
         _w.Byte((byte)OpCode.JoinRandomRoom);
-        if (!WriteTable(expectedProperties ?? new Dictionary<string, object?>(), "join random room")) return false;
+        if (!WriteTable(expectedProperties == null ? new Dictionary<string, object?>() : AsDictionary(expectedProperties), "join random room")) return false;
         _w.Byte(expectedMaxPlayers);
         State = ClientState.Joining;
         SendReliable();
@@ -250,11 +255,12 @@ public sealed partial class RoomClient
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> update)
     {
         if (!RequireRoom("set room properties")) return false;
+        var table = AsDictionary(update);
         _w.Reset();
         _w.Byte((byte)OpCode.SetRoomProperties);
-        if (!WriteTable(update, "set room properties") || !MessageFits()) return false;
+        if (!WriteTable(table, "set room properties") || !MessageFits()) return false;
         // Before sending: offline, the echo is handled inside the send.
-        ApplyOwnWrite(OpCode.SetRoomProperties, 0, Room!.Properties, update);
+        ApplyOwnWrite(OpCode.SetRoomProperties, 0, Room!.Properties, table);
         SendReliable();
         return true;
     }
@@ -263,14 +269,20 @@ public sealed partial class RoomClient
     public bool SetPlayerProperties(int actorNumber, IReadOnlyDictionary<string, object?> update)
     {
         if (!RequireRoom("set player properties")) return false;
+        var table = AsDictionary(update);
         _w.Reset();
         _w.Byte((byte)OpCode.SetPlayerProperties);
         _w.Int(actorNumber);
-        if (!WriteTable(update, "set player properties") || !MessageFits()) return false;
-        ApplyOwnWrite(OpCode.SetPlayerProperties, actorNumber, Room!.GetPlayer(actorNumber)?.Properties, update);
+        if (!WriteTable(table, "set player properties") || !MessageFits()) return false;
+        ApplyOwnWrite(OpCode.SetPlayerProperties, actorNumber, Room!.GetPlayer(actorNumber)?.Properties, table);
         SendReliable();
         return true;
     }
+
+    // A dictionary (a property table is one) is walked with its own enumerator, which boxes nothing; any other
+    // read-only view is copied once.
+    private static Dictionary<string, object?> AsDictionary(IReadOnlyDictionary<string, object?> update) =>
+        update as Dictionary<string, object?> ?? new Dictionary<string, object?>(update, StringComparer.Ordinal);
 
     /// <summary>
     /// Sends a remote call. This client does not run it here: for <see cref="RpcTarget.All"/> and

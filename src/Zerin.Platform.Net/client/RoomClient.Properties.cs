@@ -1,34 +1,44 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Zerin.Platform.Net;
 
 public sealed partial class RoomClient
 {
     // This client's property writes that the server has not answered yet, oldest first. The server
     // answers each one, in order on the reliable lane: with the change it sends the whole room, or
-    // with a refusal to this client alone.
-    private readonly Queue<PendingWrite> _writes = new();
+    // with a refusal to this client alone. Their keys wait in one queue, in the same order: a write
+    // a frame must not cost a record and a key array. Sized for a match's master, which writes for
+    // every tank it hits: growing them later would allocate in a frame.
+    private readonly Queue<PendingWrite> _writes = new(64);
+    private readonly Queue<string> _writeKeys = new(128);
 
     // Per table, the keys with writes of this client in flight: the server's latest value (what a
     // refusal restores) and how many of those writes are unanswered. While a key has one, echoes of
     // other clients' writes change only its remembered value: the server applies ours after them.
     private readonly Dictionary<PropertyTable, Dictionary<string, PendingKey>> _pendingKeys = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Dictionary<string, PendingKey>> _freeKeyTables = new();
 
-    private sealed record PendingWrite(OpCode Op, int Actor, PropertyTable? Table, string[] Keys);
+    private readonly record struct PendingWrite(OpCode Op, int Actor, PropertyTable? Table, int KeyCount);
 
-    private sealed class PendingKey(object? confirmed)
+    private struct PendingKey
     {
-        public object? Confirmed { get; set; } = confirmed;
-        public int InFlight { get; set; }
+        public object? Confirmed;
+        public int InFlight;
     }
 
     /// <summary>Shows a write of this client in its own table at once and remembers it until the server answers.</summary>
-    private void ApplyOwnWrite(OpCode op, int actor, PropertyTable? table, IReadOnlyDictionary<string, object?> update)
+    private void ApplyOwnWrite(OpCode op, int actor, PropertyTable? table, Dictionary<string, object?> update)
     {
-        _writes.Enqueue(new PendingWrite(op, actor, table, update.Keys.ToArray()));
+        _writes.Enqueue(new PendingWrite(op, actor, table, update.Count));
+        foreach (var key in update.Keys) _writeKeys.Enqueue(key);
         if (table == null) return;
-        if (!_pendingKeys.TryGetValue(table, out var byKey)) _pendingKeys[table] = byKey = new(StringComparer.Ordinal);
+        if (!_pendingKeys.TryGetValue(table, out var byKey))
+            _pendingKeys[table] = byKey = _freeKeyTables.TryPop(out var free) ? free : new(StringComparer.Ordinal);
         foreach (var key in update.Keys)
         {
-            if (!byKey.TryGetValue(key, out var state)) byKey[key] = state = new PendingKey(table.Get(key));
+            ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(byKey, key, out bool exists);
+            if (!exists) state.Confirmed = table.Get(key);
             state.InFlight++;
         }
         table.Merge(update);
@@ -41,34 +51,47 @@ public sealed partial class RoomClient
     /// </summary>
     private void ApplyChange(int sender, OpCode op, int actor, PropertyTable? table, PropertyTable update)
     {
-        PendingWrite? own = null;
+        bool own = false;
         if (sender == LocalPlayer?.ActorNumber && _writes.TryPeek(out var first) && first.Op == op && first.Actor == actor)
         {
-            own = _writes.Dequeue();
-            Settle(own, null);
+            own = first.Table == table;
+            Settle(_writes.Dequeue(), null, null);
         }
         if (table == null) return;
         _pendingKeys.TryGetValue(table, out var byKey);
         foreach (var kv in update)
         {
-            if (byKey != null && byKey.TryGetValue(kv.Key, out var state)) state.Confirmed = kv.Value;
-            else if (own?.Table == table) continue; // showing it since the write; the game may hold that very value
+            ref var state = ref byKey == null ? ref Unsafe.NullRef<PendingKey>() : ref CollectionsMarshal.GetValueRefOrNullRef(byKey, kv.Key);
+            if (!Unsafe.IsNullRef(ref state)) state.Confirmed = kv.Value;
+            else if (own) continue; // showing it since the write; the game may hold that very value
             else if (kv.Value is null) table.Remove(kv.Key);
             else table[kv.Key] = kv.Value;
         }
     }
 
-    /// <summary>Counts an answered write off its keys; the keys it left with no write in flight go to <paramref name="settled"/> with their server values.</summary>
-    private void Settle(PendingWrite write, PropertyTable? settled)
+    /// <summary>
+    /// Counts an answered write off its keys (taking them off the key queue); the keys it left with no write in
+    /// flight go to <paramref name="settled"/> with their server values, and every key of it to <paramref name="keys"/>.
+    /// </summary>
+    private void Settle(PendingWrite write, PropertyTable? settled, List<string>? keys)
     {
-        if (write.Table == null || !_pendingKeys.TryGetValue(write.Table, out var byKey)) return;
-        foreach (var key in write.Keys)
+        Dictionary<string, PendingKey>? byKey = null;
+        if (write.Table != null) _pendingKeys.TryGetValue(write.Table, out byKey);
+        for (int i = 0; i < write.KeyCount; i++)
         {
-            if (!byKey.TryGetValue(key, out var state) || --state.InFlight > 0) continue;
-            byKey.Remove(key);
+            var key = _writeKeys.Dequeue();
+            keys?.Add(key);
+            if (byKey == null) continue;
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(byKey, key);
+            if (Unsafe.IsNullRef(ref state) || --state.InFlight > 0) continue;
             if (settled != null) settled[key] = state.Confirmed;
+            byKey.Remove(key);
         }
-        if (byKey.Count == 0) _pendingKeys.Remove(write.Table);
+        if (byKey != null && byKey.Count == 0)
+        {
+            _pendingKeys.Remove(write.Table!);
+            _freeKeyTables.Push(byKey);
+        }
     }
 
     /// <summary>
@@ -81,8 +104,9 @@ public sealed partial class RoomClient
         if (op is not (OpCode.SetRoomProperties or OpCode.SetPlayerProperties) || !_writes.TryPeek(out var first) || first.Op != op) return false;
         var write = _writes.Dequeue();
         var restored = new PropertyTable();
-        Settle(write, restored);
-        _warn($"the server refused {op}: {reason}; undone here: {string.Join(", ", write.Keys)}");
+        var keys = new List<string>(write.KeyCount);
+        Settle(write, restored, keys);
+        _warn($"the server refused {op}: {reason}; undone here: {string.Join(", ", keys)}");
         if (write.Table == null || restored.Count == 0) return true;
         write.Table.Merge(restored);
         if (op == OpCode.SetRoomProperties)
@@ -99,6 +123,7 @@ public sealed partial class RoomClient
     private void ResetWrites()
     {
         _writes.Clear();
+        _writeKeys.Clear();
         _pendingKeys.Clear();
     }
 }

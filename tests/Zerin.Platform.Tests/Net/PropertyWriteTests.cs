@@ -95,17 +95,24 @@ public sealed class PropertyWriteTests : IDisposable
         Assert.Equal(1, a.Get(e => Journal.Of(e).Count("probe: playerprops 1 team")));
     }
 
-    [Fact]
-    public void ARefusedWriteIsUndoneOnTheWriterOverTheEchoesThatArrivedMeanwhile()
+    /// <summary>A master whose room keeps "team" to itself, and alice (actor 2) in it.</summary>
+    private ((RoomClient Client, Notes Notes) Master, (RoomClient Client, Notes Notes, List<string> Warnings) Alice) MasterAndAlice()
     {
         var (master, masterNotes, _) = Bare("master");
         PumpUntil(() => master.State == ClientState.ConnectedToServer, "the master's connection", master);
         master.CreateRoom("r", new RoomOptions { MasterOnlyPlayerKeys = ["team"] });
         PumpUntil(() => master.State == ClientState.InRoom, "the room's creation", master);
-        var (a, notes, warnings) = Bare("alice");
-        PumpUntil(() => a.State == ClientState.ConnectedToServer, "alice's connection", a);
-        a.JoinRoom("r");
-        PumpUntil(() => a.State == ClientState.InRoom && master.Room!.GetPlayer(2) != null, "alice's join", a, master);
+        var alice = Bare("alice");
+        PumpUntil(() => alice.Client.State == ClientState.ConnectedToServer, "alice's connection", alice.Client);
+        alice.Client.JoinRoom("r");
+        PumpUntil(() => alice.Client.State == ClientState.InRoom && master.Room!.GetPlayer(2) != null, "alice's join", alice.Client, master);
+        return ((master, masterNotes), alice);
+    }
+
+    [Fact]
+    public void ARefusedWriteIsUndoneOnTheWriterOverTheEchoesThatArrivedMeanwhile()
+    {
+        var ((master, masterNotes), (a, notes, warnings)) = MasterAndAlice();
         var mine = a.LocalPlayer!.Properties;
         var masterView = master.Room!.GetPlayer(2)!.Properties;
 
@@ -128,5 +135,22 @@ public sealed class PropertyWriteTests : IDisposable
         ], notes.Lines);
         Assert.Contains(warnings, w => w.Contains("only the master client writes \"team\"") && w.Contains("undone"));
         Assert.Equal(Describe(masterView), Describe(mine));
+    }
+
+    [Fact]
+    public void AWriteForAPlayerThisClientDoesNotKnowStillAnswersItsOwnRefusalSoALaterUndoRestoresTheRightKeys()
+    {
+        var ((master, _), (a, notes, warnings)) = MasterAndAlice();
+        var mine = a.LocalPlayer!.Properties;
+        a.SetPlayerProperties(2, new PropertyTable { ["health"] = 90 });
+        PumpUntil(() => master.Room!.GetPlayer(2)!.Properties.Get("health") is 90, "alice's first write to reach the master", master);
+
+        a.SetPlayerProperties(99, new PropertyTable { ["x"] = 1, ["y"] = 2 });
+        a.SetPlayerProperties(2, new PropertyTable { ["health"] = 80, ["team"] = (byte)1 });
+        PumpUntil(() => notes.Lines.Count(l => l == "refused SetPlayerProperties") == 2, "both refusals", a);
+
+        Assert.Equal("health=90", Describe(mine));
+        Assert.Contains(warnings, w => w.Contains("undone here: x, y", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("undone here: health, team", StringComparison.Ordinal));
     }
 }

@@ -52,6 +52,9 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     public short tankRotation;
     private readonly short[] _shotPosition = new short[2];
     private readonly object?[] _shotArgs = new object?[3];
+    // A death's call keeps its argument array and its box: the dispatcher copies the arguments before it runs a call.
+    private readonly object?[] _respawnArgs = new object?[1];
+    private object? _boxedViewId;
     public SceneObject shotPos = null!;
     public Template[] bullets = [];
     public MeshRenderer[] renderers = [];
@@ -125,6 +128,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         m_OriginalPitch = m_MovementAudio?.Pitch ?? 1f;
         m_Fired = true;
         fireRate = (m_MaxLaunchForce - m_MinLaunchForce) / m_MaxChargeTime;
+        if (explosionFX != null) ReserveExplosions(explosionFX);
         if (!IsLocalPlayers) return;
         if (sendMsg?.GetComponent<Button>() is { } send) send.OnClick.AddListener(SendMsg);
         if (Director is { } d) d.localPlayer = this;
@@ -369,9 +373,10 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
             spawner.Rpc("Drop", RpcTarget.AllBuffered, Transform.Position);
         }
         short senderId = (short)(killer?.ViewId ?? 0);
+        _respawnArgs[0] = killer?.GetComponent<Player>() is { } shooter ? shooter.BoxedViewId(senderId) : BoxedShorts.Of(senderId);
         // Buffered, so a player who joins while the tank is dead sees it dead; the return clears it again.
         Network.RemoveBufferedRpcs(view);
-        view.Rpc("RpcRespawn", RpcTarget.AllBuffered, senderId);
+        view.Rpc("RpcRespawn", RpcTarget.AllBuffered, _respawnArgs);
     }
 
     /// <summary>
@@ -415,7 +420,32 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         if (Director?.IsGameOver() == true) return;
         var view = GetView();
         Network.RemoveBufferedRpcs(view);
-        view.Rpc("RpcRespawn", RpcTarget.AllViaServer, ReturnId);
+        _respawnArgs[0] = BoxedReturnId;
+        view.Rpc("RpcRespawn", RpcTarget.AllViaServer, _respawnArgs);
+    }
+
+    private static readonly object BoxedReturnId = ReturnId;
+
+    /// <summary>This tank's view id as a call argument, boxed once.</summary>
+    private object BoxedViewId(short viewId) => _boxedViewId is short kept && kept == viewId ? _boxedViewId : _boxedViewId = viewId;
+
+    /// <summary>
+    /// Makes the death explosions' pool hold one per tank now, not at the first deaths of the match: a tank dies
+    /// at most once per return, and its countdown outlasts the explosion, so no more are ever out at once.
+    /// </summary>
+    private void ReserveExplosions(Template template)
+    {
+        int tanks = Engine.FindObjectsOfType<Player>(includeInactive: true).Count;
+        if (PoolManager.Pools.TryGetValue(template, out var pool) && !pool.IsDestroyed)
+        {
+            if (pool.preLoad >= tanks) return;
+            pool.preLoad = tanks;
+            pool.PreLoad();
+        }
+        else
+        {
+            PoolManager.CreatePool(template, tanks, false, 0);
+        }
     }
 
     public void ResetPosition()

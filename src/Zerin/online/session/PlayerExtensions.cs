@@ -22,33 +22,40 @@ public static class PlayerExtensions
 
     public static int GetTeam(this NetPlayer player) => ReadInt(player, team);
 
-    public static void SetTeam(this NetPlayer player, int teamIndex) => Send(player, new() { [team] = ToByte(teamIndex) });
+    public static void SetTeam(this NetPlayer player, int teamIndex) => Send(player, team, ToByte(teamIndex));
 
     public static double GetHealth(this NetPlayer player) => ReadDouble(player, health);
 
-    public static void SetHealth(this NetPlayer player, double value) => Send(player, new() { [health] = ToByte(value) });
+    public static void SetHealth(this NetPlayer player, double value) => Send(player, health, ToByte(value));
 
     public static double GetShield(this NetPlayer player) => ReadDouble(player, shield);
 
-    public static void SetShield(this NetPlayer player, double value) => Send(player, new() { [shield] = ToByte(value) });
+    public static void SetShield(this NetPlayer player, double value) => Send(player, shield, ToByte(value));
 
     public static int GetAmmo(this NetPlayer player) => ReadInt(player, ammo);
 
     /// <summary>Sets "ammo", and in the same update "bullet" = <paramref name="index"/> when it is 0 or more.</summary>
     public static void SetAmmo(this NetPlayer player, int value, int index)
     {
-        var update = new PropertyTable { [ammo] = ToByte(value) };
+        var update = PropertyUpdates.Rent();
+        update[ammo] = ToByte(value);
         if (index >= 0) update[bullet] = ToByte(index);
-        Send(player, update);
+        PropertyUpdates.Send(player, update);
     }
 
     public static int GetBullet(this NetPlayer player) => ReadInt(player, bullet);
 
-    public static void SetBullet(this NetPlayer player, int value) => Send(player, new() { [bullet] = ToByte(value) });
+    public static void SetBullet(this NetPlayer player, int value) => Send(player, bullet, ToByte(value));
 
     /// <summary>Writes "bullet", "health" and "shield" as 0 in one update; "team" and "ammo" stay.</summary>
-    public static void Clear(this NetPlayer player) =>
-        Send(player, new() { [bullet] = ToByte(0), [health] = ToByte(0), [shield] = ToByte(0) });
+    public static void Clear(this NetPlayer player)
+    {
+        var update = PropertyUpdates.Rent();
+        update[bullet] = ToByte(0);
+        update[health] = ToByte(0);
+        update[shield] = ToByte(0);
+        PropertyUpdates.Send(player, update);
+    }
 
     /// <summary>A bot's own name in offline mode, else the owner's nickname ("" when the owner is gone).</summary>
     public static string GetName(this NetworkIdentity identity) =>
@@ -142,12 +149,17 @@ public static class PlayerExtensions
     private static IBotTank? Bot(NetworkIdentity identity) =>
         Network.OfflineMode ? identity.SceneObject.GetComponent<IBotTank>() : null;
 
-    private static void Send(NetPlayer player, PropertyTable update) => Network.SetPlayerProperties(player, update);
+    private static void Send(NetPlayer player, string key, object value)
+    {
+        var update = PropertyUpdates.Rent();
+        update[key] = value;
+        PropertyUpdates.Send(player, update);
+    }
 
     // Out-of-range values wrap: no writer here produces one.
-    private static byte ToByte(int value) => unchecked((byte)value);
+    private static object ToByte(int value) => PropertyUpdates.Box(unchecked((byte)value));
 
-    private static byte ToByte(double value) => unchecked((byte)(long)Math.Truncate(value));
+    private static object ToByte(double value) => PropertyUpdates.Box(unchecked((byte)(long)Math.Truncate(value)));
 
     private static int ReadInt(NetPlayer player, string key) => (int)ReadDouble(player, key);
 

@@ -41,7 +41,9 @@ public static class RoomExtensions
         var array = GetArray(room, key);
         if (array == null || (uint)teamIndex >= (uint)array.Length) return array ?? [];
         array[teamIndex] += value;
-        Network.SetRoomProperties(new PropertyTable { [key] = array });
+        var update = PropertyUpdates.Rent();
+        update[key] = array;
+        PropertyUpdates.Send(null, update);
         return array;
     }
 }
