@@ -153,13 +153,15 @@ public sealed partial class RoomServer
     private Fault HandleInstantiate(RoomPeer peer, ref PacketReader r)
     {
         int bodyStart = r.Position;
-        if (!r.TryString(_limits.MaxNameLength, out var template) || template.Length == 0
+        // As a call's name, the template is relayed as its bytes; it becomes a string only for a refusal.
+        if (!r.TrySkipString(_limits.MaxNameLength) || r.Position - bodyStart == 2
             || !r.TryInt(out var firstViewId) || !r.TryByte(out var viewCount)
             || viewCount == 0 || viewCount > _limits.MaxViewsPerObject
             || !r.TryVector3(out _) || !r.TryQuaternion(out _) || !r.TryByte(out _)
             || !SkipValues(ref r) || !End(ref r))
             return Fault.Malformed(OpCode.Instantiate);
         var body = r.Slice(bodyStart);
+        int templateLength = 2 + System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(body);
         var room = peer.Room;
         if (room == null) return Refuse(peer, OpCode.Instantiate, "not in a room");
         int lastViewId = firstViewId + viewCount - 1;
@@ -176,7 +178,7 @@ public sealed partial class RoomServer
         _w.Int(peer.Actor);
         _w.Double(Now);
         _w.Raw(body);
-        if (CacheShareProblem(room, peer, _w.Length) is { } full) return Refuse(peer, OpCode.Instantiate, $"\"{template}\" was not created: {full}");
+        if (CacheShareProblem(room, peer, _w.Length) is { } full) return Refuse(peer, OpCode.Instantiate, $"\"{WireName(body[..templateLength])}\" was not created: {full}");
         var entry = _cachePool.Rent(CacheKind.Instantiate, peer.Actor, firstViewId, _w.Span);
         room.AddToCache(entry);
         var rec = new NetObjectRecord(peer.Actor, firstViewId, viewCount, entry);
