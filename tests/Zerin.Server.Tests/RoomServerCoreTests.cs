@@ -78,20 +78,32 @@ public class RoomServerCoreTests
         Assert.Contains("cache is full", reason);
         // The call is named as it was sent, though the server relays names without decoding them.
         Assert.Contains("\"Keepé\" was not buffered", reason, StringComparison.Ordinal);
+        // So is a creation's template.
+        transport.Sent.Clear();
+        core.OnMessage(1, Msg(w => { w.Byte((byte)OpCode.Instantiate); w.String("Tankü"); w.Int(1001); w.Byte(1); w.Vector3(default); w.Quaternion(default); w.Byte(0); w.Byte(0); }), NetLane.Reliable);
+        refusal = Assert.Single(transport.Sent, s => s.Data[0] == (byte)OpCode.Refused);
+        Assert.Contains("\"Tankü\" was not created", System.Text.Encoding.UTF8.GetString(refusal.Data), StringComparison.Ordinal);
         Assert.Empty(transport.Kicked);
         Assert.Equal(1, core.RoomCount);
     }
 
-    [Fact]
-    public void ACallWithAnEmptyNameIsMalformedAndNotRelayed()
+    [Theory]
+    [InlineData(OpCode.Rpc, OpCode.RpcEvent)]
+    [InlineData(OpCode.Instantiate, OpCode.InstantiateEvent)]
+    public void ACallOrCreationWithAnEmptyNameIsMalformedAndNotRelayed(OpCode op, OpCode relayed)
     {
         var transport = new FakeTransport();
         var core = new RoomServer(new ServerSettings(), transport, () => 0);
         core.OnConnected(1, "a");
         core.OnMessage(1, Msg(w => { w.Byte((byte)OpCode.CreateRoom); w.String("r"); w.Byte(2); w.Bool(true); w.Bool(true); w.Bool(true); w.Byte(0); w.Byte(0); w.Byte(0); }), NetLane.Reliable);
         transport.Sent.Clear();
-        core.OnMessage(1, Msg(w => { w.Byte((byte)OpCode.Rpc); w.Int(5); w.String(""); w.Byte((byte)RpcTarget.AllViaServer); w.Byte(0); }), NetLane.Reliable);
-        Assert.DoesNotContain(transport.Sent, s => s.Data[0] == (byte)OpCode.RpcEvent);
+        core.OnMessage(1, Msg(w =>
+        {
+            w.Byte((byte)op);
+            if (op == OpCode.Rpc) { w.Int(5); w.String(""); w.Byte((byte)RpcTarget.AllViaServer); w.Byte(0); }
+            else { w.String(""); w.Int(1001); w.Byte(1); w.Vector3(default); w.Quaternion(default); w.Byte(0); w.Byte(0); }
+        }), NetLane.Reliable);
+        Assert.DoesNotContain(transport.Sent, s => s.Data[0] == (byte)relayed);
         Assert.Contains(transport.Kicked, k => k.Peer == 1 && k.Code == DisconnectCode.ProtocolViolation);
     }
 

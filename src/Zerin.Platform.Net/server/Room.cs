@@ -4,9 +4,11 @@ namespace Zerin.Platform.Net.Server;
 internal sealed class Room
 {
     private readonly Dictionary<int, CacheUse> _cacheUse = new();
+    private readonly CacheEntryPool _pool;
 
-    public Room(string name, int maxPlayers, long order)
+    public Room(string name, int maxPlayers, long order, CacheEntryPool pool)
     {
+        _pool = pool;
         Name = name;
         MaxPlayers = maxPlayers;
         Order = order;
@@ -23,6 +25,7 @@ internal sealed class Room
     public bool CleanupOnLeave { get; set; } = true;
     public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
     public HashSet<string> MasterOnlyPlayerKeys { get; } = new(StringComparer.Ordinal);
+    /// <summary>Room properties as their wire bytes; a write of the same length overwrites a value's array in place, so copy what you keep.</summary>
     public Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Bytes of <see cref="Properties"/> as counted against the room limit.</summary>
@@ -33,7 +36,10 @@ internal sealed class Room
 
     public int MasterActor { get; set; }
 
-    /// <summary>Buffered calls and networked creations, in the order later joiners replay them.</summary>
+    /// <summary>
+    /// Buffered calls and networked creations, in the order later joiners replay them. An entry
+    /// removed from it goes back to the pool: only the cache and its object's record refer to it.
+    /// </summary>
     public List<CacheEntry> Cache { get; } = new();
 
     /// <summary>Bytes of every cached event together.</summary>
@@ -66,7 +72,9 @@ internal sealed class Room
 
     public void RemoveFromCache(CacheEntry entry)
     {
-        if (Cache.Remove(entry)) Uncharge(entry);
+        if (!Cache.Remove(entry)) return;
+        Uncharge(entry);
+        _pool.Return(entry);
     }
 
     public int RemoveFromCache(Predicate<CacheEntry> match) => RemoveFromCache(match, static (e, m) => m(e));
@@ -77,9 +85,11 @@ internal sealed class Room
         int removed = 0;
         for (int i = Cache.Count - 1; i >= 0; i--)
         {
-            if (!match(Cache[i], state)) continue;
-            Uncharge(Cache[i]);
+            var entry = Cache[i];
+            if (!match(entry, state)) continue;
+            Uncharge(entry);
             Cache.RemoveAt(i);
+            _pool.Return(entry);
             removed++;
         }
         return removed;
@@ -108,5 +118,83 @@ internal enum CacheKind : byte
     Rpc,
 }
 
-/// <summary>One cached event, kept as the exact bytes sent to clients.</summary>
-internal sealed record CacheEntry(CacheKind Kind, int SenderActor, int ViewId, byte[] Event);
+/// <summary>
+/// One cached event, kept as the exact bytes sent to clients. Entries are reused: once removed from
+/// its room's cache an entry is refilled for another event, so nothing may keep one past that.
+/// </summary>
+internal sealed class CacheEntry
+{
+    private byte[] _buffer;
+
+    public CacheEntry(int capacity = 0) => _buffer = capacity > 0 ? new byte[capacity] : [];
+
+    public CacheKind Kind { get; private set; }
+    public int SenderActor { get; private set; }
+    public int ViewId { get; private set; }
+
+    /// <summary>The event's bytes.</summary>
+    public ReadOnlySpan<byte> Event => _buffer.AsSpan(0, Length);
+
+    public int Length { get; private set; }
+
+    /// <summary>Bytes held for events, for the pool's keep rule.</summary>
+    public int Capacity => _buffer.Length;
+
+    public void Fill(CacheKind kind, int senderActor, int viewId, ReadOnlySpan<byte> ev)
+    {
+        if (_buffer.Length < ev.Length) _buffer = new byte[Math.Max(ev.Length, 64)];
+        ev.CopyTo(_buffer);
+        Length = ev.Length;
+        Kind = kind;
+        SenderActor = senderActor;
+        ViewId = viewId;
+    }
+
+    /// <summary>Forgets the event, keeping or dropping its bytes.</summary>
+    public void Clear(bool keepBuffer)
+    {
+        if (!keepBuffer) _buffer = [];
+        else _buffer.AsSpan(0, Length).Clear();
+        Length = 0;
+    }
+}
+
+/// <summary>
+/// Cache entries free for reuse, shared by the rooms of one server core (single-threaded like it):
+/// buffered calls come and go all match long, and each would otherwise cost an entry and its bytes.
+/// </summary>
+internal sealed class CacheEntryPool
+{
+    /// <summary>Most free entries kept; an event's bytes are kept with its entry up to <see cref="KeptBufferBytes"/>.</summary>
+    public const int MaxFree = 1024, KeptBufferBytes = 2048;
+
+    /// <summary>Bytes a made-ahead entry holds: a buffered call with a short name and a few arguments fits.</summary>
+    public const int MadeAheadBytes = 64;
+
+    private readonly Stack<CacheEntry> _free = new();
+
+    public int FreeCount => _free.Count;
+
+    /// <summary>
+    /// Makes free entries until <paramref name="count"/> are free (at most <see cref="MaxFree"/>), so a
+    /// room's first buffered calls in a match take made ones instead of growing the pool mid-match.
+    /// </summary>
+    public void MakeAhead(int count)
+    {
+        count = Math.Min(count, MaxFree);
+        while (_free.Count < count) _free.Push(new CacheEntry(MadeAheadBytes));
+    }
+
+    public CacheEntry Rent(CacheKind kind, int senderActor, int viewId, ReadOnlySpan<byte> ev)
+    {
+        var entry = _free.Count > 0 ? _free.Pop() : new CacheEntry();
+        entry.Fill(kind, senderActor, viewId, ev);
+        return entry;
+    }
+
+    public void Return(CacheEntry entry)
+    {
+        entry.Clear(keepBuffer: entry.Capacity <= KeptBufferBytes);
+        if (_free.Count < MaxFree) _free.Push(entry);
+    }
+}

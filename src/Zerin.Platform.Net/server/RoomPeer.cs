@@ -37,7 +37,7 @@ internal sealed class RoomPeer
 
     public double LastSnapshot { get; set; } = double.NegativeInfinity;
 
-    /// <summary>Player properties, kept as their wire bytes: the server never needs their values.</summary>
+    /// <summary>Player properties, kept as their wire bytes: the server never needs their values. A write of the same length overwrites a value's array in place, so copy what you keep.</summary>
     public Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Bytes of <see cref="Properties"/> as counted against the per-player limit.</summary>

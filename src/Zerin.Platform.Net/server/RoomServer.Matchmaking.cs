@@ -52,7 +52,8 @@ public sealed partial class RoomServer
 
     private Fault HandleJoinRandom(RoomPeer peer, ref PacketReader r)
     {
-        if (!TryReadTable(ref r, out var expected) || !r.TryByte(out var maxPlayers) || !End(ref r))
+        var expected = _update;
+        if (!expected.TryRead(ref r, out var table) || !r.TryByte(out var maxPlayers) || !End(ref r))
             return Fault.Malformed(OpCode.JoinRandomRoom);
         if (peer.Room != null) return JoinFailed(peer, OpCode.JoinRandomRoom, JoinFailure.AlreadyInRoom, "already in a room");
         Room? best = null;
@@ -60,7 +61,7 @@ public sealed partial class RoomServer
         {
             if (!room.IsOpen || !room.IsVisible || room.IsFull) continue;
             if (maxPlayers != 0 && room.MaxPlayers != maxPlayers) continue;
-            if (!Matches(room, expected)) continue;
+            if (!Matches(room, expected, table)) continue;
             if (FreeActor(room) == 0) continue;
             if (best == null || room.Order < best.Order) best = room;
         }
@@ -69,14 +70,14 @@ public sealed partial class RoomServer
         return Fault.None;
     }
 
-    private static bool Matches(Room room, List<KeyValuePair<string, byte[]?>> expected)
+    private static bool Matches(Room room, PropertyUpdate expected, ReadOnlySpan<byte> table)
     {
-        foreach (var kv in expected)
+        for (int i = 0; i < expected.Count; i++)
         {
             // Only keys the room shows in the lobby can be matched on, as a lobby browser would see them.
-            if (!room.LobbyKeys.Contains(kv.Key)) return false;
-            room.Properties.TryGetValue(kv.Key, out var have);
-            if (kv.Value is null ? have != null : have == null || !have.AsSpan().SequenceEqual(kv.Value)) return false;
+            if (!expected.KeyIn(table, i, room.LobbyKeys)) return false;
+            var have = expected.StoredValue(room.Properties, table, i);
+            if (expected.IsNull(table, i) ? have != null : have == null || !have.AsSpan().SequenceEqual(expected.Value(table, i))) return false;
         }
         return true;
     }
@@ -85,7 +86,7 @@ public sealed partial class RoomServer
     {
         if (!r.TryString(_limits.MaxNameLength, out var name) || !r.TryByte(out var maxPlayers)
             || !r.TryBool(out var isOpen) || !r.TryBool(out var isVisible) || !r.TryBool(out var cleanup)
-            || !TryReadTable(ref r, out var props)
+            || !_update.TryRead(ref r, out var props)
             || !TryReadNames(ref r, out var lobbyKeys) || !TryReadNames(ref r, out var masterKeys) || !End(ref r))
             return Fault.Malformed(OpCode.CreateRoom);
         if (peer.Room != null) return JoinFailed(peer, OpCode.CreateRoom, JoinFailure.AlreadyInRoom, "already in a room");
@@ -95,7 +96,7 @@ public sealed partial class RoomServer
         name = TextRules.RoomName(name);
         if (TextRules.RoomNameProblem(name) is { } problem) return JoinFailed(peer, OpCode.CreateRoom, JoinFailure.BadName, problem);
         var lobbySet = new HashSet<string>(lobbyKeys, StringComparer.Ordinal);
-        var (keys, bytes, lobbyBytes) = After(new Dictionary<string, byte[]>(), props, lobbySet);
+        var (keys, bytes, lobbyBytes) = _update.After(new Dictionary<string, byte[]>(StringComparer.Ordinal), props, lobbySet);
         if (keys > _limits.MaxPropertyCount * 2) return Fault.Limit("too many room properties");
         if (bytes > _limits.MaxRoomPropertyBytes)
             return JoinFailed(peer, OpCode.CreateRoom, JoinFailure.TooLarge, $"room properties hold at most {_limits.MaxRoomPropertyBytes} bytes");
@@ -110,12 +111,14 @@ public sealed partial class RoomServer
         {
             return JoinFailed(peer, OpCode.CreateRoom, JoinFailure.NameTaken, $"a room named \"{name}\" exists");
         }
-        var room = new Room(name, capacity, ++_roomOrder) { IsOpen = isOpen, IsVisible = isVisible, CleanupOnLeave = cleanup };
+        var room = new Room(name, capacity, ++_roomOrder, _cachePool) { IsOpen = isOpen, IsVisible = isVisible, CleanupOnLeave = cleanup };
         foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
         foreach (var k in masterKeys) room.MasterOnlyPlayerKeys.Add(k);
-        Apply(room.Properties, props);
+        _update.Apply(room.Properties, props);
         room.PropertyBytes = bytes;
         _rooms.Add(name, room);
+        // Every player's creations and a buffered call or two each are cached at once in a match.
+        _cachePool.MakeAhead(3 * capacity);
         _log.Line(LogKind.Room, $"room \"{TextRules.ForLog(name)}\" created by peer {peer.Id} (capacity {capacity})");
         _lobbyDirty = true;
         Join(peer, room, created: true);
@@ -274,7 +277,7 @@ public sealed partial class RoomServer
                 room.RemoveFromCache(e => e.SenderActor == actor || RangeOf(e.ViewId) == actor);
                 if (gone.Count > 0)
                 {
-                    WriteDestroyEvent(0, gone);
+                    WriteDestroyEvent(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(gone));
                     SendToRoom(room, null, NetLane.Reliable);
                 }
             }

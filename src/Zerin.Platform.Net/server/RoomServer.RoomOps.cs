@@ -19,30 +19,32 @@ public sealed partial class RoomServer
 
     private Fault HandleSetRoomProperties(RoomPeer peer, ref PacketReader r)
     {
-        if (!TryReadTable(ref r, out var update) || !End(ref r)) return Fault.Malformed(OpCode.SetRoomProperties);
+        var update = _update;
+        if (!update.TryRead(ref r, out var table) || !End(ref r)) return Fault.Malformed(OpCode.SetRoomProperties);
         var room = peer.Room;
         if (room == null) return Refuse(peer, OpCode.SetRoomProperties, "not in a room");
         if (!IsMaster(peer)) return Refuse(peer, OpCode.SetRoomProperties, "only the master client writes room properties");
-        var (keys, bytes, lobbyBytes) = After(room.Properties, update, room.LobbyKeys);
+        var (keys, bytes, lobbyBytes) = update.After(room.Properties, table, room.LobbyKeys);
         if (keys > _limits.MaxPropertyCount * 2) return Fault.Limit("too many room properties");
         if (bytes > _limits.MaxRoomPropertyBytes)
             return Refuse(peer, OpCode.SetRoomProperties, $"room properties hold at most {_limits.MaxRoomPropertyBytes} bytes; this write would make {bytes}");
         if (lobbyBytes > _limits.MaxLobbyPropertyBytes)
             return Refuse(peer, OpCode.SetRoomProperties, $"the properties the room shows in the lobby hold at most {_limits.MaxLobbyPropertyBytes} bytes; this write would make {lobbyBytes}");
-        Apply(room.Properties, update);
+        update.Apply(room.Properties, table);
         room.PropertyBytes = bytes;
-        foreach (var kv in update) if (room.LobbyKeys.Contains(kv.Key)) _lobbyDirty = true;
+        if (update.Touches(table, room.LobbyKeys)) _lobbyDirty = true;
         _w.Reset();
         _w.Byte((byte)OpCode.RoomPropertiesChanged);
         _w.Int(peer.Actor);
-        WriteUpdate(update);
+        _w.Raw(table);
         SendToRoom(room, null, NetLane.Reliable);
         return Fault.None;
     }
 
     private Fault HandleSetPlayerProperties(RoomPeer peer, ref PacketReader r)
     {
-        if (!r.TryInt(out var actor) || !TryReadTable(ref r, out var update) || !End(ref r))
+        var update = _update;
+        if (!r.TryInt(out var actor) || !update.TryRead(ref r, out var table) || !End(ref r))
             return Fault.Malformed(OpCode.SetPlayerProperties);
         var room = peer.Room;
         if (room == null) return Refuse(peer, OpCode.SetPlayerProperties, "not in a room");
@@ -50,28 +52,28 @@ public sealed partial class RoomServer
         if (target == null) return Refuse(peer, OpCode.SetPlayerProperties, $"no player {actor} in the room");
         bool master = IsMaster(peer);
         if (update.Count == 0 && actor != peer.Actor) return Refuse(peer, OpCode.SetPlayerProperties, $"only player {actor} writes its properties");
-        foreach (var kv in update)
+        for (int i = 0; i < update.Count; i++)
         {
-            if (room.MasterOnlyPlayerKeys.Contains(kv.Key))
+            if (update.KeyIn(table, i, room.MasterOnlyPlayerKeys))
             {
-                if (!master) return Refuse(peer, OpCode.SetPlayerProperties, $"only the master client writes \"{kv.Key}\"");
+                if (!master) return Refuse(peer, OpCode.SetPlayerProperties, $"only the master client writes \"{update.KeyString(table, i)}\"");
             }
             else if (actor != peer.Actor)
             {
-                return Refuse(peer, OpCode.SetPlayerProperties, $"only player {actor} writes its \"{kv.Key}\"");
+                return Refuse(peer, OpCode.SetPlayerProperties, $"only player {actor} writes its \"{update.KeyString(table, i)}\"");
             }
         }
-        var (keys, bytes, _) = After(target.Properties, update);
+        var (keys, bytes, _) = update.After(target.Properties, table);
         if (keys > _limits.MaxPropertyCount * 2) return Fault.Limit("too many player properties");
         if (bytes > _limits.MaxPlayerPropertyBytes)
             return Refuse(peer, OpCode.SetPlayerProperties, $"a player's properties hold at most {_limits.MaxPlayerPropertyBytes} bytes; this write would make {bytes}");
-        Apply(target.Properties, update);
+        update.Apply(target.Properties, table);
         target.PropertyBytes = bytes;
         _w.Reset();
         _w.Byte((byte)OpCode.PlayerPropertiesChanged);
         _w.Int(peer.Actor);
         _w.Int(actor);
-        WriteUpdate(update);
+        _w.Raw(table);
         SendToRoom(room, null, NetLane.Reliable);
         return Fault.None;
     }
@@ -112,7 +114,7 @@ public sealed partial class RoomServer
                 break;
             case RpcTarget.AllBuffered:
                 if (CacheShareProblem(room, peer, _w.Length) is { } full) return Refuse(peer, OpCode.Rpc, $"\"{WireName(methodBytes)}\" was not buffered: {full}");
-                room.AddToCache(new CacheEntry(CacheKind.Rpc, peer.Actor, viewId, _w.ToArray()));
+                room.AddToCache(_cachePool.Rent(CacheKind.Rpc, peer.Actor, viewId, _w.Span));
                 SendToRoom(room, peer, NetLane.Reliable);
                 break;
             case RpcTarget.AllViaServer:
@@ -151,13 +153,15 @@ public sealed partial class RoomServer
     private Fault HandleInstantiate(RoomPeer peer, ref PacketReader r)
     {
         int bodyStart = r.Position;
-        if (!r.TryString(_limits.MaxNameLength, out var template) || template.Length == 0
+        // As a call's name, the template is relayed as its bytes; it becomes a string only for a refusal.
+        if (!r.TrySkipString(_limits.MaxNameLength) || r.Position - bodyStart == 2
             || !r.TryInt(out var firstViewId) || !r.TryByte(out var viewCount)
             || viewCount == 0 || viewCount > _limits.MaxViewsPerObject
             || !r.TryVector3(out _) || !r.TryQuaternion(out _) || !r.TryByte(out _)
             || !SkipValues(ref r) || !End(ref r))
             return Fault.Malformed(OpCode.Instantiate);
         var body = r.Slice(bodyStart);
+        int templateLength = 2 + System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(body);
         var room = peer.Room;
         if (room == null) return Refuse(peer, OpCode.Instantiate, "not in a room");
         int lastViewId = firstViewId + viewCount - 1;
@@ -174,8 +178,8 @@ public sealed partial class RoomServer
         _w.Int(peer.Actor);
         _w.Double(Now);
         _w.Raw(body);
-        if (CacheShareProblem(room, peer, _w.Length) is { } full) return Refuse(peer, OpCode.Instantiate, $"\"{template}\" was not created: {full}");
-        var entry = new CacheEntry(CacheKind.Instantiate, peer.Actor, firstViewId, _w.ToArray());
+        if (CacheShareProblem(room, peer, _w.Length) is { } full) return Refuse(peer, OpCode.Instantiate, $"\"{WireName(body[..templateLength])}\" was not created: {full}");
+        var entry = _cachePool.Rent(CacheKind.Instantiate, peer.Actor, firstViewId, _w.Span);
         room.AddToCache(entry);
         var rec = new NetObjectRecord(peer.Actor, firstViewId, viewCount, entry);
         for (int id = firstViewId; id <= lastViewId; id++) room.Objects[id] = rec;
@@ -192,7 +196,7 @@ public sealed partial class RoomServer
         if (rec.OwnerActor != peer.Actor && !IsMaster(peer))
             return Refuse(peer, OpCode.Destroy, $"view {viewId}: only its owner or the master client may destroy it");
         RemoveObject(room, rec);
-        WriteDestroyEvent(peer.Actor, new List<int> { rec.FirstViewId });
+        WriteDestroyEvent(peer.Actor, [rec.FirstViewId]);
         SendToRoom(room, peer, NetLane.Reliable);
         return Fault.None;
     }
@@ -205,7 +209,7 @@ public sealed partial class RoomServer
         if (actor != peer.Actor && !IsMaster(peer))
             return Refuse(peer, OpCode.DestroyPlayerObjects, $"only player {actor} or the master client may destroy its objects");
         var gone = RemoveObjectsOf(room, actor);
-        WriteDestroyEvent(peer.Actor, gone);
+        WriteDestroyEvent(peer.Actor, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(gone));
         SendToRoom(room, null, NetLane.Reliable);
         return Fault.None;
     }
@@ -222,7 +226,7 @@ public sealed partial class RoomServer
         int last = rec.FirstViewId + rec.ViewCount - 1;
         for (int id = rec.FirstViewId; id <= last; id++) room.Objects.Remove(id);
         room.RemoveFromCache(rec.Entry);
-        room.RemoveFromCache(e => e.Kind == CacheKind.Rpc && e.ViewId >= rec.FirstViewId && e.ViewId <= last);
+        room.RemoveFromCache((First: rec.FirstViewId, Last: last), static (e, ids) => e.Kind == CacheKind.Rpc && e.ViewId >= ids.First && e.ViewId <= ids.Last);
     }
 
     /// <summary>
@@ -240,12 +244,12 @@ public sealed partial class RoomServer
         return null;
     }
 
-    private void WriteDestroyEvent(int senderActor, List<int> viewIds)
+    private void WriteDestroyEvent(int senderActor, ReadOnlySpan<int> viewIds)
     {
         _w.Reset();
         _w.Byte((byte)OpCode.DestroyEvent);
         _w.Int(senderActor);
-        _w.UShort((ushort)viewIds.Count);
+        _w.UShort((ushort)viewIds.Length);
         foreach (var id in viewIds) _w.Int(id);
     }
 

@@ -21,6 +21,8 @@ public sealed partial class RoomServer
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly PacketWriter _w = new(2048);
     private readonly List<RoomPeer> _scratchPeers = new();
+    private readonly PropertyUpdate _update;
+    private readonly CacheEntryPool _cachePool = new();
     private long _roomOrder;
     private long _roomNameCounter;
     private bool _lobbyDirty;
@@ -45,6 +47,7 @@ public sealed partial class RoomServer
         _limits = settings.Limits;
         _transport = transport;
         _clock = clock;
+        _update = new PropertyUpdate(_limits);
         _log = new ServerLog(log ?? (_ => { }), clock, settings.LogLinesPerSecond);
     }
 
@@ -373,72 +376,13 @@ public sealed partial class RoomServer
 
     private static bool End(ref PacketReader r) => r.AtEnd;
 
-    /// <summary>Reads a property table as (key, wire bytes of the value) pairs.</summary>
-    private bool TryReadTable(ref PacketReader r, out List<KeyValuePair<string, byte[]?>> table)
-    {
-        table = new List<KeyValuePair<string, byte[]?>>();
-        if (!r.TryByte(out var count) || count > _limits.MaxPropertyCount) return false;
-        for (int i = 0; i < count; i++)
-        {
-            if (!r.TryString(_limits.MaxNameLength, out var key) || key.Length == 0) return false;
-            int start = r.Position;
-            if (!ValueCodec.TrySkip(ref r, _limits)) return false;
-            var raw = r.Slice(start);
-            table.Add(new(key, raw.Length == 1 && raw[0] == (byte)WireType.Null ? null : raw.ToArray()));
-        }
-        return true;
-    }
-
-    private void WriteTable(IReadOnlyCollection<KeyValuePair<string, byte[]>> table)
+    private void WriteTable(Dictionary<string, byte[]> table)
     {
         _w.Byte((byte)table.Count);
         foreach (var kv in table)
         {
             _w.String(kv.Key);
             _w.Raw(kv.Value);
-        }
-    }
-
-    private void WriteUpdate(List<KeyValuePair<string, byte[]?>> update)
-    {
-        _w.Byte((byte)update.Count);
-        foreach (var kv in update)
-        {
-            _w.String(kv.Key);
-            if (kv.Value is null) _w.Byte((byte)WireType.Null);
-            else _w.Raw(kv.Value);
-        }
-    }
-
-    /// <summary>Bytes a property entry counts for: its key as on the wire and its value's bytes.</summary>
-    private static int EntryBytes(string key, byte[] value) => 2 + System.Text.Encoding.UTF8.GetByteCount(key) + value.Length;
-
-    /// <summary>What <paramref name="target"/> would hold after <paramref name="update"/>: keys, bytes, and bytes of the keys in <paramref name="lobbyKeys"/>.</summary>
-    private static (int Keys, int Bytes, int LobbyBytes) After(Dictionary<string, byte[]> target, List<KeyValuePair<string, byte[]?>> update, HashSet<string>? lobbyKeys = null)
-    {
-        var result = new Dictionary<string, byte[]>(target, StringComparer.Ordinal);
-        foreach (var kv in update)
-        {
-            if (kv.Value is null) result.Remove(kv.Key);
-            else result[kv.Key] = kv.Value;
-        }
-        int bytes = 0, lobby = 0;
-        foreach (var kv in result)
-        {
-            int b = EntryBytes(kv.Key, kv.Value);
-            bytes += b;
-            if (lobbyKeys != null && lobbyKeys.Contains(kv.Key)) lobby += b;
-        }
-        return (result.Count, bytes, lobby);
-    }
-
-    /// <summary>Applies an update to a table (already checked with <see cref="After"/>).</summary>
-    private static void Apply(Dictionary<string, byte[]> target, List<KeyValuePair<string, byte[]?>> update)
-    {
-        foreach (var kv in update)
-        {
-            if (kv.Value is null) target.Remove(kv.Key);
-            else target[kv.Key] = kv.Value;
         }
     }
 
