@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var jb = b.Jb;
         RemoveAllShapes(jb);
-        if (b.TiltLock != null) { _jw.Remove(b.TiltLock); b.TiltLock = null; }
+        ShelveTiltLock(b);
         jb.MotionType = MotionType.Static;
         jb.EnableCcd = false;
         _bodies.Remove(b);
@@ -458,8 +458,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             axes |= MotionAxes.Angular;
             if (b.TiltLock == null || b.TiltLockAxis != free)
             {
-                if (b.TiltLock != null) _jw.Remove(b.TiltLock);
-                b.TiltLock = _jw.CreateConstraint<HingeAngle>(_jw.NullBody, jb);
+                ShelveTiltLock(b);
+                b.TiltLock = TakeShelvedTiltLock(b) ?? _jw.CreateConstraint<HingeAngle>(_jw.NullBody, jb);
                 b.TiltLockAxis = free;
                 AimTiltLock(b);
             }
@@ -469,12 +469,35 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         else
         {
-            if (b.TiltLock != null) { _jw.Remove(b.TiltLock); b.TiltLock = null; }
+            ShelveTiltLock(b);
             if (!rb.LockRotationX) axes |= MotionAxes.AngularX;
             if (!rb.LockRotationY) axes |= MotionAxes.AngularY;
             if (!rb.LockRotationZ) axes |= MotionAxes.AngularZ;
         }
         if (jb.AllowedMotion != axes) jb.AllowedMotion = axes;
+    }
+
+    /// <summary>
+    /// Switches the tilt lock off and keeps it for the body's next lock: a tank parked and enabled again each round
+    /// would otherwise build a new constraint every time. Removing the body from the world removes it too.
+    /// </summary>
+    private static void ShelveTiltLock(PhysicsBody b)
+    {
+        if (b.TiltLock is not { } h) return;
+        h.IsEnabled = false;
+        b.ShelvedTiltLock = h;
+        b.TiltLock = null;
+    }
+
+    /// <summary>The shelved tilt lock, on again and as new: no impulse left to warm-start from, as a created one.</summary>
+    private static HingeAngle? TakeShelvedTiltLock(PhysicsBody b)
+    {
+        if (b.ShelvedTiltLock is not { } h) return null;
+        b.ShelvedTiltLock = null;
+        h.IsEnabled = true;
+        h.ResetWarmStart();
+        h.Data.Hemisphere = 0;   // the side it last measured its angle from; a created one has none yet
+        return h;
     }
 
     /// <summary>
