@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (c._dirty) { c._dirty = false; _dirtyColliders.Remove(c); }
         _contacts.Forget(c);
-        Detach(c, wakeAround: true);
+        Detach(c, wakeAround: true, park: true);
     }
 
     internal void Register(RigidBody rb)
@@ -172,7 +172,21 @@ public sealed partial class PhysicsWorld : EngineSystem
         _jw.Remove(b.Jb);
     }
 
-    private void Detach(Collider c, bool wakeAround)
+    /// <summary>A destroyed static collider gives its kept Jitter body back to the world.</summary>
+    internal void Release(Collider c)
+    {
+        if (c._parkedSolo is not { } b || _jw.IsDisposed) return;
+        c._parkedSolo = null;
+        b.Removed = true;
+        _jw.Remove(b.Jb);
+    }
+
+    /// <summary>
+    /// Takes a collider out of its body. A static collider's own body leaves the world with it; when the collider is
+    /// only disabled (<paramref name="park"/>) its Jitter body is kept, shapeless and static, for its return (a pick-up
+    /// that comes back every few seconds).
+    /// </summary>
+    private void Detach(Collider c, bool wakeAround, bool park = false)
     {
         var b = c._body;
         if (b == null) return;
@@ -184,8 +198,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.Colliders.Remove(c);
         c._body = null;
         c._shape = null;
-        if (b.IsStandalone) RemoveBody(b);
-        else b.ShapesDirty = true;
+        if (!b.IsStandalone) b.ShapesDirty = true;
+        else if (park && b.Solo == c && !b.Removed) ParkStandalone(b);
+        else RemoveBody(b);
+    }
+
+    private void ParkStandalone(PhysicsBody b)
+    {
+        _sceneryVersion++;
+        b.Jb.MotionType = MotionType.Static;
+        _bodies.Remove(b);
+        b.Solo!._parkedSolo = b;
     }
 
     private void RemoveBody(PhysicsBody b)
@@ -319,14 +342,17 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private PhysicsBody CreateStandalone(Collider c)
     {
-        var jb = _jw.CreateRigidBody();
+        var b = c._parkedSolo;
+        c._parkedSolo = null;
+        b?.ResetForReuse();
+        var jb = b?.Jb ?? _jw.CreateRigidBody();
         var t = c.Transform;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
         jb.MotionType = MotionType.Static;
         // A pair takes the larger friction: let the moving body's own value decide.
         jb.Friction = 0f;
-        var b = new PhysicsBody(jb, null, c, c.SceneObject, c._id);
+        b ??= new PhysicsBody(jb, null, c, c.SceneObject, c._id);
         jb.Tag = b;
         InsertBody(b);
         _sceneryVersion++;
