@@ -87,12 +87,13 @@ public sealed class Pool : Component
         return instance;
     }
 
-    // Either list may come to hold every instance: room for them all is made with the instances, so handing out
-    // and taking back never grows a list.
+    // Either list, and the pool's object as their parent at rest, may come to hold every instance: room for them all
+    // is made with the instances, so handing out and taking back never grows a list.
     private void RoomFor(int instances)
     {
         active.EnsureCapacity(instances);
         inactive.EnsureCapacity(instances);
+        Transform.EnsureChildCapacity(instances);
     }
 
     /// <summary>Takes an instance back at once: back under the pool, "OnDespawn", then deactivated. An instance this
