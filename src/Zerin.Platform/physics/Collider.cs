@@ -72,6 +72,7 @@ public abstract class Collider : Component
     {
         _world = PhysicsWorld.Of(Engine);
         _id = _world.NextId();
+        _world.Added(this);
     }
 
     protected internal override void OnEnable() => _world.Register(this);

@@ -163,9 +163,31 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
+    // Rigid bodies and colliders in the world, enabled or not: all of them may be enabled in one frame (a round's
+    // tanks put back), and the lists that wait for them are sized with them rather than grown then.
+    private int _rigidBodyCount;
+
+    internal void Added(RigidBody rb)
+    {
+        _rigidBodyCount++;
+        if (_dirtyBodies.Capacity < _rigidBodyCount) _dirtyBodies.Capacity = Math.Max(_rigidBodyCount, 2 * _dirtyBodies.Capacity);
+    }
+
+    /// <summary>Colliders in the world, enabled or not: the most that any query can find.</summary>
+    public int ColliderCount { get; private set; }
+
+    internal void Added(Collider c)
+    {
+        ColliderCount++;
+        if (_dirtyColliders.Capacity < ColliderCount) _dirtyColliders.Capacity = Math.Max(ColliderCount, 2 * _dirtyColliders.Capacity);
+        // One tree proxy per collider: a query's scratch list can never need more.
+        if (_scratchProxies.Capacity < ColliderCount) _scratchProxies.Capacity = Math.Max(ColliderCount, 2 * _scratchProxies.Capacity);
+    }
+
     /// <summary>A destroyed rigid body gives its kept Jitter body back to the world.</summary>
     internal void Release(RigidBody rb)
     {
+        _rigidBodyCount--;
         if (rb._parked is not { } b || _jw.IsDisposed) return;
         rb._parked = null;
         b.Removed = true;
@@ -175,6 +197,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>A destroyed static collider gives its kept Jitter body back to the world.</summary>
     internal void Release(Collider c)
     {
+        ColliderCount--;
         if (c._parkedSolo is not { } b || _jw.IsDisposed) return;
         c._parkedSolo = null;
         b.Removed = true;

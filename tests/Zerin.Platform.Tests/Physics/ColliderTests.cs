@@ -100,6 +100,7 @@ public class ColliderTests
         pad.Destroy();
         s.Step();
         Assert.Equal(3, s.World.BodyCount);   // the floor and the two boxes
+        Assert.Equal(3, s.World.ColliderCount);
     }
 
     [Fact]
