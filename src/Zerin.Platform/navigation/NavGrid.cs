@@ -35,11 +35,11 @@ public sealed class NavGrid
 
     private readonly Node[] _nodes;
     private int _search;
-    private int[] _heap = new int[256];
-    private float[] _heapKey = new float[256];
+    private int[] _heap;
+    private float[] _heapKey;
     private int _heapCount;
-    private readonly List<int> _cellPath = new();
-    private readonly List<Vector3> _points = new();
+    private readonly List<int> _cellPath;
+    private readonly List<Vector3> _points;
 
     private NavGrid(NavGridSettings settings, Vector3 origin, int width, int depth)
     {
@@ -53,7 +53,18 @@ public sealed class NavGrid
         _region = new int[n];
         _links = new byte[n];
         _nodes = new Node[n];
+        // Sized from the grid, so the searches of a match do not grow them one by one: a path runs about the grid's
+        // width plus depth in cells at most around an arena's obstacles, and the open set a few times that.
+        _cellPath = new List<int>(width + depth);
+        _points = new List<Vector3>(width + depth);
+        _heap = new int[Math.Max(256, 8 * (width + depth))];
+        _heapKey = new float[_heap.Length];
+        CornerRoom = Math.Max(16, (width + depth) / 8);
     }
+
+    /// <summary>Room a corner list is given on its first path: a turn every eight cells across the grid's width and
+    /// depth, far more than a path around an arena's obstacles takes.</summary>
+    internal int CornerRoom { get; }
 
     public NavGridSettings Settings { get; }
     /// <summary>World position of the corner of cell (0, 0) (x, z; y is the bottom of the baked area).</summary>
@@ -215,6 +226,7 @@ public sealed class NavGrid
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
         corners.Clear();
+        if (corners.Capacity < CornerRoom) corners.Capacity = CornerRoom;
         var (sx, sz) = CellOf(from);
         if (!IsWalkable(sx, sz) && !NearestWalkable(from, -1, out sx, out sz)) return false;
         int region = _region[sz * Width + sx];

@@ -18,6 +18,7 @@ public abstract class Collider : Component
     internal PhysicsWorld _world = null!;
     internal int _id;                       // creation order in its world: pair keys and result order
     internal PhysicsBody? _body;            // the body it is a shape of, while registered
+    internal PhysicsBody? _parkedSolo;      // its own static body, kept while disabled, taken back on enable
     internal RigidBodyShape? _shape;
     internal bool _dirty;                   // waiting in the world's list for (re)placement
     internal Vector3 _relCenter;            // centre and rotation in the body's frame (before the centre-of-mass shift)
@@ -71,11 +72,14 @@ public abstract class Collider : Component
     {
         _world = PhysicsWorld.Of(Engine);
         _id = _world.NextId();
+        _world.Added(this);
     }
 
     protected internal override void OnEnable() => _world.Register(this);
 
     protected internal override void OnDisable() => _world.Unregister(this);
+
+    protected internal override void OnDestroy() => _world.Release(this);
 
     /// <summary>Size, centre or trigger flag changed: the shape is rebuilt before the next step or query.</summary>
     protected void GeometryChanged()

@@ -58,6 +58,8 @@ internal sealed class PhysicsBody
     public Quaternion FollowRotation = Quaternion.Identity;
     /// <summary>Keeps the body turning about one world axis only (two rotation locks); see <c>ApplySettings</c>.</summary>
     public HingeAngle? TiltLock;
+    /// <summary>A tilt lock switched off while the body is parked or unlocked, kept to be switched on again.</summary>
+    public HingeAngle? ShelvedTiltLock;
     /// <summary>The world axis the body may turn about while <see cref="TiltLock"/> holds.</summary>
     public Vector3 TiltLockAxis;
     /// <summary>That axis in the body's frame when the lock was aimed; a teleport that tilts the body re-aims it.</summary>

@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (c._dirty) { c._dirty = false; _dirtyColliders.Remove(c); }
         _contacts.Forget(c);
-        Detach(c, wakeAround: true);
+        Detach(c, wakeAround: true, park: true);
     }
 
     internal void Register(RigidBody rb)
@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var jb = b.Jb;
         RemoveAllShapes(jb);
-        if (b.TiltLock != null) { _jw.Remove(b.TiltLock); b.TiltLock = null; }
+        ShelveTiltLock(b);
         jb.MotionType = MotionType.Static;
         jb.EnableCcd = false;
         _bodies.Remove(b);
@@ -163,16 +163,53 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
+    // Rigid bodies and colliders in the world, enabled or not: all of them may be enabled in one frame (a round's
+    // tanks put back), and the lists that wait for them are sized with them rather than grown then.
+    private int _rigidBodyCount;
+
+    internal void Added(RigidBody rb)
+    {
+        _rigidBodyCount++;
+        if (_dirtyBodies.Capacity < _rigidBodyCount) _dirtyBodies.Capacity = Math.Max(_rigidBodyCount, 2 * _dirtyBodies.Capacity);
+    }
+
+    /// <summary>Colliders in the world, enabled or not: the most that any query can find.</summary>
+    public int ColliderCount { get; private set; }
+
+    internal void Added(Collider c)
+    {
+        ColliderCount++;
+        if (_dirtyColliders.Capacity < ColliderCount) _dirtyColliders.Capacity = Math.Max(ColliderCount, 2 * _dirtyColliders.Capacity);
+        // One tree proxy per collider: a query's scratch list can never need more.
+        if (_scratchProxies.Capacity < ColliderCount) _scratchProxies.Capacity = Math.Max(ColliderCount, 2 * _scratchProxies.Capacity);
+    }
+
     /// <summary>A destroyed rigid body gives its kept Jitter body back to the world.</summary>
     internal void Release(RigidBody rb)
     {
+        _rigidBodyCount--;
         if (rb._parked is not { } b || _jw.IsDisposed) return;
         rb._parked = null;
         b.Removed = true;
         _jw.Remove(b.Jb);
     }
 
-    private void Detach(Collider c, bool wakeAround)
+    /// <summary>A destroyed static collider gives its kept Jitter body back to the world.</summary>
+    internal void Release(Collider c)
+    {
+        ColliderCount--;
+        if (c._parkedSolo is not { } b || _jw.IsDisposed) return;
+        c._parkedSolo = null;
+        b.Removed = true;
+        _jw.Remove(b.Jb);
+    }
+
+    /// <summary>
+    /// Takes a collider out of its body. A static collider's own body leaves the world with it; when the collider is
+    /// only disabled (<paramref name="park"/>) its Jitter body is kept, shapeless and static, for its return (a pick-up
+    /// that comes back every few seconds).
+    /// </summary>
+    private void Detach(Collider c, bool wakeAround, bool park = false)
     {
         var b = c._body;
         if (b == null) return;
@@ -184,8 +221,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.Colliders.Remove(c);
         c._body = null;
         c._shape = null;
-        if (b.IsStandalone) RemoveBody(b);
-        else b.ShapesDirty = true;
+        if (!b.IsStandalone) b.ShapesDirty = true;
+        else if (park && b.Solo == c && !b.Removed) ParkStandalone(b);
+        else RemoveBody(b);
+    }
+
+    private void ParkStandalone(PhysicsBody b)
+    {
+        _sceneryVersion++;
+        b.Jb.MotionType = MotionType.Static;
+        _bodies.Remove(b);
+        b.Solo!._parkedSolo = b;
     }
 
     private void RemoveBody(PhysicsBody b)
@@ -319,14 +365,17 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private PhysicsBody CreateStandalone(Collider c)
     {
-        var jb = _jw.CreateRigidBody();
+        var b = c._parkedSolo;
+        c._parkedSolo = null;
+        b?.ResetForReuse();
+        var jb = b?.Jb ?? _jw.CreateRigidBody();
         var t = c.Transform;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
         jb.MotionType = MotionType.Static;
         // A pair takes the larger friction: let the moving body's own value decide.
         jb.Friction = 0f;
-        var b = new PhysicsBody(jb, null, c, c.SceneObject, c._id);
+        b ??= new PhysicsBody(jb, null, c, c.SceneObject, c._id);
         jb.Tag = b;
         InsertBody(b);
         _sceneryVersion++;
@@ -458,8 +507,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             axes |= MotionAxes.Angular;
             if (b.TiltLock == null || b.TiltLockAxis != free)
             {
-                if (b.TiltLock != null) _jw.Remove(b.TiltLock);
-                b.TiltLock = _jw.CreateConstraint<HingeAngle>(_jw.NullBody, jb);
+                ShelveTiltLock(b);
+                b.TiltLock = TakeShelvedTiltLock(b) ?? _jw.CreateConstraint<HingeAngle>(_jw.NullBody, jb);
                 b.TiltLockAxis = free;
                 AimTiltLock(b);
             }
@@ -469,12 +518,35 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         else
         {
-            if (b.TiltLock != null) { _jw.Remove(b.TiltLock); b.TiltLock = null; }
+            ShelveTiltLock(b);
             if (!rb.LockRotationX) axes |= MotionAxes.AngularX;
             if (!rb.LockRotationY) axes |= MotionAxes.AngularY;
             if (!rb.LockRotationZ) axes |= MotionAxes.AngularZ;
         }
         if (jb.AllowedMotion != axes) jb.AllowedMotion = axes;
+    }
+
+    /// <summary>
+    /// Switches the tilt lock off and keeps it for the body's next lock: a tank parked and enabled again each round
+    /// would otherwise build a new constraint every time. Removing the body from the world removes it too.
+    /// </summary>
+    private static void ShelveTiltLock(PhysicsBody b)
+    {
+        if (b.TiltLock is not { } h) return;
+        h.IsEnabled = false;
+        b.ShelvedTiltLock = h;
+        b.TiltLock = null;
+    }
+
+    /// <summary>The shelved tilt lock, on again and as new: no impulse left to warm-start from, as a created one.</summary>
+    private static HingeAngle? TakeShelvedTiltLock(PhysicsBody b)
+    {
+        if (b.ShelvedTiltLock is not { } h) return null;
+        b.ShelvedTiltLock = null;
+        h.IsEnabled = true;
+        h.ResetWarmStart();
+        h.Data.Hemisphere = 0;   // the side it last measured its angle from; a created one has none yet
+        return h;
     }
 
     /// <summary>

@@ -214,6 +214,7 @@ public sealed class RigidBody : Component
     {
         _world = PhysicsWorld.Of(Engine);
         _id = _world.NextId();
+        _world.Added(this);
     }
 
     protected internal override void OnEnable() => _world.Register(this);

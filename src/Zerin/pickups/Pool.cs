@@ -51,6 +51,7 @@ public sealed class Pool : Component
             Log.Warning($"Pool '{SceneObject.Name}' has an empty template: nothing is pre-created. Check the pool's references.");
             return;
         }
+        RoomFor(preLoad);
         for (int count = totalCount; count < preLoad; count++)
         {
             var instance = template.Instantiate(Engine, Vector3.Zero, Quaternion.Identity);
@@ -75,6 +76,7 @@ public sealed class Pool : Component
         {
             instance = template.Instantiate(Engine, position, rotation);
             Rename(instance);
+            RoomFor(totalCount + 1);
         }
         var t = instance.Transform;
         t.SetPositionAndRotation(position, rotation);
@@ -83,6 +85,15 @@ public sealed class Pool : Component
         instance.SetActive(true);
         instance.SendMessage(SpawnMessage);
         return instance;
+    }
+
+    // Either list, and the pool's object as their parent at rest, may come to hold every instance: room for them all
+    // is made with the instances, so handing out and taking back never grows a list.
+    private void RoomFor(int instances)
+    {
+        active.EnsureCapacity(instances);
+        inactive.EnsureCapacity(instances);
+        Transform.EnsureChildCapacity(instances);
     }
 
     /// <summary>Takes an instance back at once: back under the pool, "OnDespawn", then deactivated. An instance this

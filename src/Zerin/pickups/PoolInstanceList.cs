@@ -104,6 +104,20 @@ public sealed class PoolInstanceList : IReadOnlyList<SceneObject>
     IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    /// <summary>Makes room for <paramref name="capacity"/> instances, so adding up to that many allocates nothing.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        _slotOf.EnsureCapacity(capacity);
+        if (capacity > _items.Length) Resize(Math.Max(capacity, _items.Length * 2));
+    }
+
+    private void Resize(int size)
+    {
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _prev, size);
+        Array.Resize(ref _next, size);
+    }
+
     private int AllocSlot()
     {
         if (_free >= 0)
@@ -112,13 +126,7 @@ public sealed class PoolInstanceList : IReadOnlyList<SceneObject>
             _free = _next[s];
             return s;
         }
-        if (_used == _items.Length)
-        {
-            int size = _items.Length * 2;
-            Array.Resize(ref _items, size);
-            Array.Resize(ref _prev, size);
-            Array.Resize(ref _next, size);
-        }
+        if (_used == _items.Length) Resize(_items.Length * 2);
         return _used++;
     }
 

@@ -47,10 +47,38 @@ public sealed class GameManager : Component
         m_EndWait = Wait.Seconds(m_EndDelay);
         m_userName = StartManager.m_userName;
         SpawnAllTanks();
+        _healthDue = NotDue(m_PowerUpHealth.Length);
+        _shieldDue = NotDue(m_PowerUpShield.Length);
         SpawnAllPowerUpHealth(null);
         SpawnAllPowerUpShield(null);
         SetCameraTargets();
         StartRoutine(GameLoop());
+        StartRoutine(Returns());
+    }
+
+    // A taken pick-up's return is a due time that one routine of the match walks, not a routine of its own: a routine
+    // and its iterator per pick-up taken were garbage. Due as a routine's wait is: from the moment it is taken, in the
+    // routine phase of the frame its game time comes.
+    private double[] _healthDue = [], _shieldDue = [];
+
+    private static double[] NotDue(int slots)
+    {
+        var due = new double[slots];
+        Array.Fill(due, double.PositiveInfinity);
+        return due;
+    }
+
+    private IEnumerator Returns()
+    {
+        while (true)
+        {
+            yield return null;
+            double now = Time.TimeAsDouble;
+            for (int i = 0; i < _healthDue.Length; i++)
+                if (now >= _healthDue[i] - 1e-9) { _healthDue[i] = double.PositiveInfinity; m_PowerUpHealth[i].m_Instance.SetActive(true); }
+            for (int i = 0; i < _shieldDue.Length; i++)
+                if (now >= _shieldDue[i] - 1e-9) { _shieldDue[i] = double.PositiveInfinity; m_PowerUpShield[i].m_Instance.SetActive(true); }
+        }
     }
 
     public void SpawnAllTanks()
@@ -83,7 +111,8 @@ public sealed class GameManager : Component
                 var instance = m_PowerUpHealth[i].m_Instance;
                 if (instance == null || !Vectors.SamePosition(instance.Transform.Position, touched.Transform.Position)) continue;
                 instance.SetActive(false);
-                StartRoutine(RespawnHealth(i));
+                if (i < _healthDue.Length) _healthDue[i] = Time.TimeAsDouble + HealthRespawnSeconds;
+                else StartRoutine(RespawnHealth(i));
                 return;
             }
         }
@@ -103,7 +132,8 @@ public sealed class GameManager : Component
                 var instance = m_PowerUpShield[i].m_Instance;
                 if (instance == null || !Vectors.SamePosition(instance.Transform.Position, touched.Transform.Position)) continue;
                 instance.SetActive(false);
-                StartRoutine(RespawnShield(i));
+                if (i < _shieldDue.Length) _shieldDue[i] = Time.TimeAsDouble + ShieldRespawnSeconds;
+                else StartRoutine(RespawnShield(i));
                 return;
             }
         }

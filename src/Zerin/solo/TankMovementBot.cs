@@ -38,7 +38,12 @@ public sealed class TankMovementBot : Component
 
     protected override void OnDisable() => m_Body.IsKinematic = true;
 
-    protected override void Start() => agent = GetComponent<NavAgent>()!;
+    protected override void Start()
+    {
+        agent = GetComponent<NavAgent>()!;
+        // Room for whatever the chase circle may hold, the arena's colliders at most: it never grows in a fight.
+        _near.Capacity = Math.Max(_near.Capacity, PhysicsWorld.Of(Engine).ColliderCount);
+    }
 
     protected override void Update()
     {

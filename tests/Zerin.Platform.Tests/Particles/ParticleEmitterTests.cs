@@ -51,6 +51,41 @@ public class ParticleEmitterTests : IDisposable
         Assert.Equal(Math.Min(expected + 50, max), e.ParticleCount);
     }
 
+    // A buffer made ahead must hold everything the effect ever has alive, or its first play grows it after all.
+    [Theory]
+    [InlineData(70, 0f, 0.75f, 0.3f, false, 500)]   // a blast: the burst only
+    [InlineData(0, 70f, 0.22f, 0.05f, true, 32)]    // a shell's trail: a looping stream
+    [InlineData(20, 40f, 0.5f, 0.5f, true, 500)]    // burst and stream every cycle, lives spread wide
+    [InlineData(50, 200f, 1f, 0f, true, 60)]        // more than the cap allows: the cap is the size
+    public void AReservedBufferHoldsEveryCycleWithoutGrowing(int burst, float rate, float life, float spread, bool loop, int max)
+    {
+        var e = Emitter(x =>
+        {
+            x.BurstCount = burst; x.EmissionRate = rate; x.Lifetime = life; x.LifetimeVariation = spread;
+            x.Loop = loop; x.Duration = 1f; x.MaxParticles = max;
+        });
+        e.Reserve();
+        int reserved = e.Capacity;
+        Assert.InRange(reserved, 1, max);
+        e.Play();
+        int peak = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            _host.Step();
+            peak = Math.Max(peak, e.ParticleCount);
+        }
+        Assert.Equal(reserved, e.Capacity);
+        Assert.InRange(peak, reserved * 3 / 4, reserved);
+    }
+
+    [Fact]
+    public void NothingToEmitReservesNothing()
+    {
+        var e = Emitter(x => { x.BurstCount = 0; x.EmissionRate = 0; });
+        e.Reserve();
+        Assert.Equal(0, e.Capacity);
+    }
+
     [Fact]
     public void LoweringTheCapBelowTheLiveCountDropsTheExcess()
     {

@@ -72,6 +72,37 @@ public class ColliderTests
         Assert.Equal(3, s.World.BodyCount);
     }
 
+    // A pick-up's trigger or a gate's wall goes away and comes back many times: it keeps its world body, shows up
+    // where its object stands then, and is gone from where it was.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StaticColliderEnabledAgainComesBackWhereItsObjectStands(bool trigger)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var pad = s.Box("pad", new Vector3(-4, 0.5f, 0), new Vector3(2, 1, 2), trigger: trigger);
+        var log = pad.AddComponent<TriggerLog>();
+        s.Step();
+        var kept = pad.GetComponent<Collider>()!._body!.Jb;
+        pad.SetActive(false);
+        s.Step();
+        pad.Transform.Position = new Vector3(4, 0.5f, 0);
+        pad.SetActive(true);
+        var over = s.Box("over", new Vector3(4, 2.5f, 0), Vector3.One, mass: 1);
+        var was = s.Box("was", new Vector3(-4, 2.5f, 0), Vector3.One, mass: 1);
+        s.Step(120);
+
+        Assert.Same(kept, pad.GetComponent<Collider>()!._body!.Jb);
+        Assert.InRange(was.Transform.Position.Y, 0.45f, 0.55f);                   // fell to the floor
+        Assert.InRange(over.Transform.Position.Y, trigger ? 0.45f : 1.45f, trigger ? 0.55f : 1.55f);
+        Assert.Equal(trigger ? ["pad<over"] : [], log.Entries);
+        pad.Destroy();
+        s.Step();
+        Assert.Equal(3, s.World.BodyCount);   // the floor and the two boxes
+        Assert.Equal(3, s.World.ColliderCount);
+    }
+
     [Fact]
     public void MovedStaticColliderCarriesWhatStandsOnIt()
     {

@@ -217,8 +217,10 @@ public class RigidBodyTests
         Assert.Same(PhysicsScene.Body(shell).Body!.Jb, collider._shape!.RigidBody);
     }
 
-    [Fact]
-    public void ReEnabledBodyKeepsItsWorldBodyAndMovesAndCollidesLikeANewOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a tank's two locks: its tilt lock is kept too, and must hold nothing of its last life
+    public void ReEnabledBodyKeepsItsWorldBodyAndMovesAndCollidesLikeANewOne(bool tiltLocked)
     {
         // Two identical rooms: in one the box has a past (pressed into the wall, moving, then put away), in the other
         // it is new. Both come in at the same spot, get the same shove at the wall and must fly, land and stop alike.
@@ -226,13 +228,18 @@ public class RigidBodyTests
         {
             s.Floor();
             s.Box("wall", new Vector3(4, 1, 0), new Vector3(0.5f, 2, 6));
-            return s.Box("box", new Vector3(2.5f, 0.5f, 0), Vector3.One, mass: 2);
+            var o = s.Box("box", new Vector3(2.5f, 0.5f, 0), Vector3.One, mass: 2);
+            if (tiltLocked) PhysicsScene.Body(o).LockRotationX = PhysicsScene.Body(o).LockRotationZ = true;
+            return o;
         }
         using var used = new PhysicsScene();
         var box = Room(used);
         var body = PhysicsScene.Body(box);
-        for (int i = 0; i < 30; i++) { body.Velocity = new Vector3(6, 0, 1); used.Step(); }
+        // Spun about the locked axes too: the tilt lock works against it and carries an impulse when put away.
+        for (int i = 0; i < 30; i++) { body.Velocity = new Vector3(6, 0, 1); body.AngularVelocity = new Vector3(4, 1, 4); used.Step(); }
         var kept = body.Body!.Jb;
+        var keptLock = body.Body.TiltLock;
+        Assert.Equal(tiltLocked, keptLock != null);
         box.SetActive(false);
         used.Step(2);
         var spawn = new Vector3(-2, 2, 1);
@@ -247,6 +254,7 @@ public class RigidBodyTests
         var otherBody = PhysicsScene.Body(other);
 
         Assert.Same(kept, body.Body!.Jb);
+        Assert.Same(keptLock, body.Body.TiltLock);
         Assert.Equal(spawn, body.Position);
         Assert.Equal(Vector3.Zero, body.Velocity);
         body.Velocity = otherBody.Velocity = new Vector3(8, 0, 0);

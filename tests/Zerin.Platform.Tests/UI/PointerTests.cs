@@ -61,6 +61,47 @@ public class ButtonTests
         ui.Tap(b);
         Assert.Equal(1, clicks);
     }
+
+    /// <summary>Writes down what each pointer call shows, as it shows it then.</summary>
+    private sealed class EventLog : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public readonly List<string> Seen = new();
+        public void OnPointerDown(PointerEvent e) => Seen.Add($"{SceneObject.Name} down {e.PointerId} at {e.PressPosition} target {e.PressTarget?.Name ?? "-"}");
+        public void OnPointerUp(PointerEvent e) => Seen.Add($"{SceneObject.Name} up {e.PointerId} at {e.Position} from {e.PressPosition} target {e.PressTarget?.Name ?? "-"}");
+    }
+
+    // A pointer's event object serves press after press, and a lifted finger's goes to the next finger: nothing of an
+    // earlier press (its id, place or target) may show in a later one.
+    [Fact]
+    public void EachPressShowsItsOwnPointerPlaceAndTarget()
+    {
+        using var ui = new UiFixture();
+        Button a = Ui.CreateButton(ui.Canvas, "A", "");
+        Button b = Ui.CreateButton(ui.Canvas, "B", "");
+        b.RectTransform.AnchoredPosition = new Vector2(0, 200);
+        a.SceneObject.AddComponent<EventLog>();
+        b.SceneObject.AddComponent<EventLog>();
+        ui.Step();
+        Vector2 ca = UiFixture.CentreOf(a), cb = UiFixture.CentreOf(b), away = new(5, 5);
+
+        ui.Press(ca, pointer: 1);
+        ui.Release(away, pointer: 1);
+        ui.Press(cb, pointer: 2);       // finger 1 lifted: finger 2 takes over its track
+        ui.Release(cb, pointer: 2);
+        ui.Press(ca);                   // the mouse keeps its track between presses
+        ui.Release(ca);
+        ui.Press(cb);
+        ui.Release(away);
+
+        var seen = a.SceneObject.GetComponent<EventLog>()!.Seen.Concat(b.SceneObject.GetComponent<EventLog>()!.Seen).ToList();
+        Assert.Equal(new[]
+        {
+            $"A down 1 at {ca} target -", $"A up 1 at {away} from {ca} target A",
+            $"A down 0 at {ca} target -", $"A up 0 at {ca} from {ca} target A",
+            $"B down 2 at {cb} target -", $"B up 2 at {cb} from {cb} target B",
+            $"B down 0 at {cb} target -", $"B up 0 at {away} from {cb} target B",
+        }, seen);
+    }
 }
 
 public class JoystickTests

@@ -19,7 +19,7 @@ public class PoolInstanceListTests
         for (int step = 0; step < 4000; step++)
         {
             var o = objects[random.Next(objects.Length)];
-            switch (random.Next(5))
+            switch (random.Next(6))
             {
                 case 0 or 1 when !model.Contains(o):
                     list.Add(o); model.Add(o); break;
@@ -29,6 +29,8 @@ public class PoolInstanceListTests
                     Assert.Same(model[0], list.RemoveFirst()); model.RemoveAt(0); break;
                 case 4 when model.Count > 0:
                     Assert.Same(model[^1], list.RemoveLast()); model.RemoveAt(model.Count - 1); break;
+                case 5:
+                    list.EnsureCapacity(random.Next(90)); break;   // room made among freed slots keeps every link
             }
             Assert.Equal(model.Count, list.Count);
             Assert.Equal(model.Contains(o), list.Contains(o));

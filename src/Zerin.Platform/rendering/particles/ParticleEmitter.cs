@@ -10,7 +10,7 @@ namespace Zerin.Platform.Rendering;
 /// Simulated once a frame on the game clock (scaled time: a paused game freezes its effects), after the late frame
 /// step. With the same <see cref="RandomSeed"/> and the same frame times, an effect plays exactly the same way.
 /// Deactivating or disabling the emitter stops it and clears its particles. Engine thread only; no allocation while
-/// playing once the particle buffer exists.
+/// playing once the particle buffer exists (<see cref="Reserve"/> makes it ahead of the first play).
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -283,14 +283,31 @@ public sealed class ParticleEmitter : Component
         return (z >> 40) * (1f / (1 << 24));
     }
 
+    /// <summary>
+    /// Makes the particle buffer now, as large as the first <see cref="Play"/> would make it (a cycle's burst plus
+    /// what the rate keeps alive over a lifetime, within <see cref="MaxParticles"/>), so that play allocates nothing.
+    /// For effects built ahead of their use; call it once the settings are made.
+    /// </summary>
+    public void Reserve()
+    {
+        if (_particles.Length == 0 && FirstSize() > 0) Grow(0);
+    }
+
     // First sized to a cycle's burst plus what the rate adds over a lifetime; doubled when that proves short.
     private void Grow(int needed)
     {
-        double perLife = Math.Max(0f, EmissionRate) * (double)Math.Max(0f, Lifetime) * (1 + Math.Clamp(LifetimeVariation, 0f, 1f));
-        long estimate = Math.Max(0, BurstCount) + (long)Math.Ceiling(Math.Min(perLife, int.MaxValue));
-        long size = Math.Max(needed, _particles.Length == 0 ? estimate : _particles.Length * 2L);
+        long size = Math.Max(needed, _particles.Length == 0 ? FirstSize() : _particles.Length * 2L);
         Resize((int)Math.Min(size, _maxParticles));
     }
+
+    private long FirstSize()
+    {
+        double perLife = Math.Max(0f, EmissionRate) * (double)Math.Max(0f, Lifetime) * (1 + Math.Clamp(LifetimeVariation, 0f, 1f));
+        return Math.Min(Math.Max(0, BurstCount) + (long)Math.Ceiling(Math.Min(perLife, int.MaxValue)), _maxParticles);
+    }
+
+    /// <summary>Room in the particle buffer now.</summary>
+    internal int Capacity => _particles.Length;
 
     private void Resize(int length)
     {

@@ -182,9 +182,7 @@ public sealed partial class UiSystem
         Vector2 centre = focused.RectTransform.ScreenRect.Center;
         if (!IsSelfOrChild(Raycast(centre), target)) return;
         PointerTrack t = Track(PadPointer);
-        t.Down = true;
-        t.Position = t.PressPosition = centre;
-        t.Event = new PointerEvent { PointerId = PadPointer, Position = centre, PressPosition = centre };
+        t.BeginPress(centre);
         Press(t, target);
         t.Hover = target;
     }

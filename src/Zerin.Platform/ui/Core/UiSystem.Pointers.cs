@@ -15,7 +15,20 @@ public sealed partial class UiSystem
         public SceneObject? Press;
         public SceneObject? Drag;
         public int OverlayOption = -1;
+        /// <summary>The press being held, or none; always <see cref="_event"/> while one is.</summary>
         public PointerEvent? Event;
+        private readonly PointerEvent _event = new();
+
+        /// <summary>Starts a press: the track's one event object, filled in afresh (a press a frame would be garbage).</summary>
+        public void BeginPress(Vector2 position)
+        {
+            Down = true;
+            Position = PressPosition = position;
+            _event.PointerId = Id;
+            _event.Position = _event.PressPosition = position;
+            _event.PressTarget = null;
+            Event = _event;
+        }
     }
 
     private readonly Dictionary<int, PointerTrack> _pointers = new();
@@ -79,9 +92,7 @@ public sealed partial class UiSystem
     private void PointerDown(int id, Vector2 position)
     {
         PointerTrack t = Track(id);
-        t.Down = true;
-        t.Position = t.PressPosition = position;
-        t.Event = new PointerEvent { PointerId = id, Position = position, PressPosition = position };
+        t.BeginPress(position);
 
         if (_openDropdown != null && _openDropdown.IsActiveAndEnabled)
         {
@@ -298,9 +309,7 @@ public sealed partial class UiSystem
         if (_openDropdown != null && _openDropdown.OptionAt(centre) >= 0) return;
         if (!IsSelfOrChild(Raycast(centre), target)) return;
         PointerTrack t = Track(pointerId);
-        t.Down = true;
-        t.Position = t.PressPosition = centre;
-        t.Event = new PointerEvent { PointerId = pointerId, Position = centre, PressPosition = centre };
+        t.BeginPress(centre);
         Press(t, target);
         t.Hover = target;
     }

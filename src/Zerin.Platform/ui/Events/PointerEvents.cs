@@ -6,10 +6,12 @@ namespace Zerin.Platform.UI;
 /// A pointer event as a widget sees it. Positions are window pixels, origin top left.
 /// <see cref="PointerId"/> is 0 for the mouse, the touch's id for a finger, and negative for the keyboard's
 /// stand-in presses (Space on the fire widget, and so on).
+/// The interface keeps one event object per pointer and fills it in again for each press: it is valid from the press
+/// to its release; a handler must copy what it needs rather than keep the event.
 /// </summary>
 public sealed class PointerEvent
 {
-    public int PointerId { get; internal init; }
+    public int PointerId { get; internal set; }
     public Vector2 Position { get; internal set; }
     public Vector2 PressPosition { get; internal set; }
 

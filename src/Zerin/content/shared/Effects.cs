@@ -32,6 +32,8 @@ internal static class Effects
         particles.EndColor = Palette.Ember.WithAlpha(0f);
         particles.Duration = 1.5f;
         particles.PlayOnEnable = false;
+        // Made with the instance: the first death or hit in a fight plays without growing a buffer.
+        particles.Reserve();
         var audio = OneShotAudio(root, 0.9f);
         audio.Clip = clip;
 
@@ -63,6 +65,7 @@ internal static class Effects
         trail.Additive = true;
         trail.MaxParticles = 32;
         trail.PlayOnEnable = true;
+        trail.Reserve();
         return trail;
     }
 
@@ -70,7 +73,7 @@ internal static class Effects
     {
         var r = root.CreateChild(name).AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.SharedMaterial = material;
+        r.Material = material;   // its own already: the look then changes it without a first copy
         r.CastShadows = false;
         r.Visible = false;
         return r;
