@@ -146,6 +146,15 @@ public sealed class ParticleEmitter : Component
         Emit(BurstCount);
     }
 
+    /// <summary>
+    /// Sizes the particle buffer now to what the first burst would make it: an effect made up front (a pooled
+    /// explosion) then plays for the first time without garbage. The particles are the same either way.
+    /// </summary>
+    public void Reserve()
+    {
+        if (_particles.Length == 0 && _maxParticles > 0) Grow(Math.Max(0, BurstCount));
+    }
+
     /// <summary>Stops emitting. The particles in flight live out their lifetimes unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
