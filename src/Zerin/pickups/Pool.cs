@@ -30,6 +30,9 @@ public sealed class Pool : Component
     /// <summary>Instances at rest, oldest first.</summary>
     public readonly PoolInstanceList inactive = new();
 
+    /// <summary>The longest-rested instance, else the first one out; none while the pool holds nothing.</summary>
+    public SceneObject? AnyInstance => inactive.Count > 0 ? inactive.First : active.Count > 0 ? active.First : null;
+
     /// <summary>Instances out plus instances at rest.</summary>
     public int totalCount => active.Count + inactive.Count;
 
@@ -51,6 +54,9 @@ public sealed class Pool : Component
             Log.Warning($"Pool '{SceneObject.Name}' has an empty template: nothing is pre-created. Check the pool's references.");
             return;
         }
+        // Room for all of them out at once as well: a new peak of hand-outs grows no list.
+        active.EnsureCapacity(preLoad);
+        inactive.EnsureCapacity(preLoad);
         for (int count = totalCount; count < preLoad; count++)
         {
             var instance = template.Instantiate(Engine, Vector3.Zero, Quaternion.Identity);

@@ -104,6 +104,16 @@ public sealed class PoolInstanceList : IReadOnlyList<SceneObject>
     IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    /// <summary>Makes room for <paramref name="capacity"/> instances, so adding up to that many allocates nothing.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        _slotOf.EnsureCapacity(capacity);
+        if (capacity <= _items.Length) return;
+        Array.Resize(ref _items, capacity);
+        Array.Resize(ref _prev, capacity);
+        Array.Resize(ref _next, capacity);
+    }
+
     private int AllocSlot()
     {
         if (_free >= 0)

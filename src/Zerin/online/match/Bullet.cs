@@ -40,6 +40,14 @@ public sealed class Bullet : NetworkBehaviour, ITriggerEnterHandler
         myBody = GetComponent<RigidBody>()!;
         sphereCol = GetComponent<CapsuleCollider>()!;
         maxBounce = bounce;
+        ReserveEffects();
+    }
+
+    /// <summary>Sizes the pools of this projectile's hit burst and explosion for every tank's shots over their life.</summary>
+    internal void ReserveEffects()
+    {
+        if (hitFX != null) Player.ReserveForShots(Engine, hitFX);
+        if (explosionFX != null) Player.ReserveForShots(Engine, explosionFX);
     }
 
     public void OnSpawn()
