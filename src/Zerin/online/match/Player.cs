@@ -407,7 +407,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
             if (explosionClip != null) AudioManager.Play3D(explosionClip, Transform.Position, 0f);
         }
         if (Network.IsMasterClient && director != null && GetComponent<TransformSync>() is { } sync)
-            sync.OnSerializeState(StateStream.ForReading(director.GetSpawnPosition(view.GetTeam()), Vector3.Zero, Quaternion.Identity), default);
+            sync.ReceiveLocal(director.GetSpawnPosition(view.GetTeam()), Quaternion.Identity);
         if (!view.IsMine) return;
         if (alive) ResetPosition();
         else if (IsLocalPlayers) director?.DisplayDeath();
