@@ -71,6 +71,7 @@ internal static class Effects
         var r = root.CreateChild(name).AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
+        _ = r.Material; // the blast recolours it: its own copy now, not at a pooled blast's first play
         r.CastShadows = false;
         r.Visible = false;
         return r;
