@@ -55,6 +55,8 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     // A death's call keeps its argument array and its box: the dispatcher copies the arguments before it runs a call.
     private readonly object?[] _respawnArgs = new object?[1];
     private object? _boxedViewId;
+    // What the tank carries, gathered at its death into a kept list.
+    private readonly List<ICarriedPickup> _carried = new();
     public SceneObject shotPos = null!;
     public Template[] bullets = [];
     public MeshRenderer[] renderers = [];
@@ -366,12 +368,14 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         }
         view.SetHealth(maxHealth);
         view.SetBullet(0);
-        foreach (var pickup in SceneObject.GetComponentsInChildren<ICarriedPickup>(includeInactive: true))
+        SceneObject.GetComponentsInChildren(_carried, includeInactive: true);
+        foreach (var pickup in _carried)
         {
             if (pickup.SpawnerIdentity is not { } spawner) continue;
             Network.RemoveBufferedRpcs(spawner);
             spawner.Rpc("Drop", RpcTarget.AllBuffered, Transform.Position);
         }
+        _carried.Clear();
         short senderId = (short)(killer?.ViewId ?? 0);
         _respawnArgs[0] = killer?.GetComponent<Player>() is { } shooter ? shooter.BoxedViewId(senderId) : BoxedShorts.Of(senderId);
         // Buffered, so a player who joins while the tank is dead sees it dead; the return clears it again.
@@ -481,7 +485,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     /// <summary>A HUD kill counter holds a decimal count; it goes up by one and pulses.</summary>
     private static void CountKill(Label counter)
     {
-        counter.Text = ((int.TryParse(counter.Text, out int n) ? n : 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        counter.Text = UIGame.CountText((int.TryParse(counter.Text, out int n) ? n : 0) + 1);
         counter.GetComponent<WidgetAnimator>()?.Play("Animation");
     }
 
