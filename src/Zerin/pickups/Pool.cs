@@ -54,9 +54,11 @@ public sealed class Pool : Component
             Log.Warning($"Pool '{SceneObject.Name}' has an empty template: nothing is pre-created. Check the pool's references.");
             return;
         }
-        // Room for all of them out at once as well: a new peak of hand-outs grows no list.
+        // Room for all of them out at once, and waiting to come back: a new peak of hand-outs grows no list.
         active.EnsureCapacity(preLoad);
         inactive.EnsureCapacity(preLoad);
+        _timed.EnsureCapacity(preLoad);
+        _walking.EnsureCapacity(preLoad);
         for (int count = totalCount; count < preLoad; count++)
         {
             var instance = template.Instantiate(Engine, Vector3.Zero, Quaternion.Identity);
