@@ -55,6 +55,8 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     // A death's call keeps its argument array and its box: the dispatcher copies the arguments before it runs a call.
     private readonly object?[] _respawnArgs = new object?[1];
     private object? _boxedViewId;
+    /// <summary>The director's countdown to this bot's return, kept for its next death.</summary>
+    internal MultGameManager.BotReturn? _returnCountdown;
     // What the tank carries, gathered at its death into a kept list.
     private readonly List<ICarriedPickup> _carried = new();
     public SceneObject shotPos = null!;
