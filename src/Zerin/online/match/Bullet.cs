@@ -40,6 +40,10 @@ public sealed class Bullet : NetworkBehaviour, ITriggerEnterHandler
         myBody = GetComponent<RigidBody>()!;
         sphereCol = GetComponent<CapsuleCollider>()!;
         maxBounce = bounce;
+        // Room for every target a blast may take and every tank it may find (one collider each): each pooled
+        // projectile's first blast among tanks grows no list.
+        _targets.Capacity = Math.Max(1, maxTargets);
+        _overlaps.Capacity = Math.Max(_overlaps.Capacity, Engine.FindObjectsOfType<Player>(includeInactive: true).Count);
         ReserveEffects();
     }
 
