@@ -50,6 +50,10 @@ public class PropertyDecoderTests
         { new Vector3(1, 2, 3), new Vector3(1, 2, -3) },
         { new Quaternion(0, 0, 0, 1), new Quaternion(0, 0, 0, -1) },
         { 2000, 2001 },
+        { new[] { 1, 2 }, new[] { 1, 3 } },
+        { new[] { 1, 2 }, new[] { 1, 2, 0 } },
+        { new[] { 1, 2, 0 }, new[] { 1, 2 } },
+        { new[] { 1, 2 }, new short[] { 1, 2 } },
     };
 
     [Theory]
@@ -73,7 +77,7 @@ public class PropertyDecoderTests
         Assert.Equal(new[] { 1, 2 }, current["ids"]);
 
         var again = Decode(decoder, message, current);
-        foreach (var key in new[] { "health", "name", "kills", "pos" }) Assert.Same(current[key], again[key]);
+        foreach (var key in new[] { "health", "name", "kills", "pos", "ids" }) Assert.Same(current[key], again[key]);
         Assert.All(again.Keys, k => Assert.Same(current.Keys.Single(c => c == k), k));
         // Small ints and bools share boxes even with nothing to compare against.
         var small = Update(("a", 7), ("b", true));

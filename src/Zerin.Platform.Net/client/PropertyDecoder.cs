@@ -15,10 +15,17 @@ internal sealed class PropertyDecoder(NetLimits limits)
     private const int MaxKeys = 1024;
     private const int Low = -128, High = 1023;
     private static readonly object True = true, False = false;
-    private static readonly object?[] Bytes = new object?[256];
-    private static readonly object?[] Shorts = new object?[High - Low + 1];
-    private static readonly object?[] Ints = new object?[High - Low + 1];
-    // Filled on first use; clients on two threads racing store equal boxes, which is harmless.
+    // All made at once (about 60 KB): a value first received at mid-match costs nothing.
+    private static readonly object[] Bytes = Fill(0, 255, static i => (byte)i);
+    private static readonly object[] Shorts = Fill(Low, High, static i => (short)i);
+    private static readonly object[] Ints = Fill(Low, High, static i => i);
+
+    private static object[] Fill(int low, int high, Func<int, object> box)
+    {
+        var boxes = new object[high - low + 1];
+        for (int i = low; i <= high; i++) boxes[i - low] = box(i);
+        return boxes;
+    }
 
     private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
     // Tables lent to one update each: a listener may cause another update (offline, a write is answered inside it).
@@ -72,17 +79,17 @@ internal sealed class PropertyDecoder(NetLimits limits)
                 return true;
             case WireType.Byte:
                 if (!r.TryByte(out var b)) break;
-                value = previous is byte ob && ob == b ? previous : Bytes[b] ??= b;
+                value = previous is byte ob && ob == b ? previous : Bytes[b];
                 return true;
             case WireType.Short:
                 if (!r.TryShort(out var s)) break;
                 value = previous is short os && os == s ? previous
-                    : (uint)(s - Low) < (uint)Shorts.Length ? Shorts[s - Low] ??= s : s;
+                    : (uint)(s - Low) < (uint)Shorts.Length ? Shorts[s - Low] : s;
                 return true;
             case WireType.Int:
                 if (!r.TryInt(out var i)) break;
                 value = previous is int oi && oi == i ? previous
-                    : (uint)(i - Low) < (uint)Ints.Length ? Ints[i - Low] ??= i : i;
+                    : (uint)(i - Low) < (uint)Ints.Length ? Ints[i - Low] : i;
                 return true;
             case WireType.Float:
                 if (!r.TryFloat(out var f)) break;
@@ -101,6 +108,14 @@ internal sealed class PropertyDecoder(NetLimits limits)
                 if (!r.TryQuaternion(out var q)) break;
                 value = previous is Quaternion oq && SameBits(oq, q) ? previous : q;
                 return true;
+            case WireType.IntArray:
+                // An unchanged array (the echo of this client's own write: a score) keeps the one the table holds.
+                if (previous is int[] kept && SameInts(ref r, kept))
+                {
+                    value = previous;
+                    return true;
+                }
+                break;
             case WireType.String:
                 if (previous is not string old) break;
                 int start = r.Position;
@@ -116,6 +131,14 @@ internal sealed class PropertyDecoder(NetLimits limits)
         }
         r.Seek(at);
         return ValueCodec.TryRead(ref r, limits, out value);
+    }
+
+    private static bool SameInts(ref PacketReader r, int[] kept)
+    {
+        if (!r.TryUShort(out var n) || n != kept.Length) return false;
+        for (int k = 0; k < n; k++)
+            if (!r.TryInt(out var v) || v != kept[k]) return false;
+        return true;
     }
 
     private static bool SameText(ReadOnlySpan<byte> utf8, string text)

@@ -174,6 +174,7 @@ public sealed partial class RoomClient
         State = ClientState.InRoom;
         _nextViewSuffix = 1;
         _viewIdsInUse.Clear();
+        ReserveWriteTables();
         if (created) Listener?.OnCreatedRoom();
         Listener?.OnJoinedRoom();
         return true;
@@ -195,6 +196,7 @@ public sealed partial class RoomClient
         var player = new NetPlayer(Room, actor, nick, false);
         player.Properties.Merge(props);
         Room.PlayerMap[actor] = player;
+        ReserveWriteTables();
         Listener?.OnPlayerEnteredRoom(player);
         return true;
     }

@@ -19,6 +19,21 @@ public sealed partial class RoomClient
     private readonly Dictionary<PropertyTable, Dictionary<string, PendingKey>> _pendingKeys = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Dictionary<string, PendingKey>> _freeKeyTables = new();
 
+    // Room for the keys a table holds (a player's five, the room's few): a reused key table never grows.
+    private const int KeyTableCapacity = 8;
+
+    /// <summary>
+    /// Makes a key table for every table this client may write, the room's and each player's (the master writes
+    /// everyone's), as players come: a table's first write mid-match then makes none.
+    /// </summary>
+    private void ReserveWriteTables()
+    {
+        int tables = (Room?.PlayerMap.Count ?? 0) + 1;
+        _pendingKeys.EnsureCapacity(tables);
+        while (_freeKeyTables.Count + _pendingKeys.Count < tables)
+            _freeKeyTables.Push(new Dictionary<string, PendingKey>(KeyTableCapacity, StringComparer.Ordinal));
+    }
+
     private readonly record struct PendingWrite(OpCode Op, int Actor, PropertyTable? Table, int KeyCount);
 
     private struct PendingKey
@@ -34,7 +49,7 @@ public sealed partial class RoomClient
         foreach (var key in update.Keys) _writeKeys.Enqueue(key);
         if (table == null) return;
         if (!_pendingKeys.TryGetValue(table, out var byKey))
-            _pendingKeys[table] = byKey = _freeKeyTables.TryPop(out var free) ? free : new(StringComparer.Ordinal);
+            _pendingKeys[table] = byKey = _freeKeyTables.TryPop(out var free) ? free : new(KeyTableCapacity, StringComparer.Ordinal);
         foreach (var key in update.Keys)
         {
             ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(byKey, key, out bool exists);

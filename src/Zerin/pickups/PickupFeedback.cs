@@ -23,6 +23,18 @@ public sealed class PickupFeedback : Component
     public Template?[] effects = new Template?[5];
     public AudioClip?[] clips = new AudioClip?[5];
 
+    // Each pick-up object brings one of each of its effects into their pools when it is made (the match's start),
+    // not at its first use mid-match.
+    protected override void Awake()
+    {
+        foreach (var effect in effects)
+        {
+            if (effect == null) continue;
+            int reserved = PoolManager.Pools.TryGetValue(effect, out var pool) && !pool.IsDestroyed ? pool.preLoad : 0;
+            PoolManager.Reserve(effect, reserved + 1);
+        }
+    }
+
     public void Show(PickupEvent what, Vector3 at)
     {
         int i = (int)what;

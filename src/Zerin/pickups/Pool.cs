@@ -30,6 +30,9 @@ public sealed class Pool : Component
     /// <summary>Instances at rest, oldest first.</summary>
     public readonly PoolInstanceList inactive = new();
 
+    /// <summary>The longest-rested instance, else the first one out; none while the pool holds nothing.</summary>
+    public SceneObject? AnyInstance => inactive.Count > 0 ? inactive.First : active.Count > 0 ? active.First : null;
+
     /// <summary>Instances out plus instances at rest.</summary>
     public int totalCount => active.Count + inactive.Count;
 
@@ -87,12 +90,14 @@ public sealed class Pool : Component
         return instance;
     }
 
-    // Either list, and the pool's object as their parent at rest, may come to hold every instance: room for them all
+    // Either list, the timed take-backs, and the pool's object as their parent at rest, may come to hold every instance: room for them all
     // is made with the instances, so handing out and taking back never grows a list.
     private void RoomFor(int instances)
     {
         active.EnsureCapacity(instances);
         inactive.EnsureCapacity(instances);
+        _timed.EnsureCapacity(instances);
+        _walking.EnsureCapacity(instances);
         Transform.EnsureChildCapacity(instances);
     }
 

@@ -95,6 +95,24 @@ public sealed class PoolManager : Component
         pool.SetUp();
     }
 
+    /// <summary>
+    /// Makes the pool of <paramref name="template"/> hold at least <paramref name="count"/> instances now (a new pool
+    /// if none is live), so hand-outs up to that many make nothing new. Returns the pool.
+    /// </summary>
+    public static Pool Reserve(Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (LivePool(template) is not { } pool)
+        {
+            CreatePool(template, count, false, 0);
+            return Pools[template];
+        }
+        if (pool.preLoad >= count) return pool;
+        pool.preLoad = count;
+        pool.PreLoad();
+        return pool;
+    }
+
     /// <summary>Registers a pool under its template. A pool without a template, or a second pool for a template, logs
     /// an error and is not registered.</summary>
     public static void Add(Pool pool)

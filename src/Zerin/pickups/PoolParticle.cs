@@ -17,6 +17,8 @@ public sealed class PoolParticle : Component
     protected override void Awake()
     {
         SceneObject.GetComponentsInChildren(pSystems, includeInactive: true);
+        // Pools make their instances ahead of need; the particle buffers come with them, not at the first play.
+        foreach (var p in pSystems) p.Reserve();
         if (delay > 0) return;
         delay = 0;
         foreach (var p in pSystems) delay = Math.Max(delay, p.Duration);

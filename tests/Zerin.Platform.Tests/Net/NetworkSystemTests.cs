@@ -197,6 +197,13 @@ public sealed class NetworkSystemTests : IDisposable
             sync.OnSerializeState(StateStream.ForReading(new Vector3(-5, 0, 9), Vector3.Zero, Quaternion.Identity), default);
         });
         b.WaitFor(_ => Vector3.Distance(Network.GetIdentity(1001)!.Transform.Position, new Vector3(-5, 0, 9)) < 1e-3f, "the injected state");
+
+        // The same without a stream, rotation included.
+        var turned = Rotations.FromYaw(90);
+        b.Do(_ => Network.GetIdentity(1001)!.SceneObject.GetComponent<TransformSync>()!.ReceiveLocal(new Vector3(3, 0, -4), turned));
+        b.WaitFor(_ => Network.GetIdentity(1001)!.Transform is var t
+            && Vector3.Distance(t.Position, new Vector3(3, 0, -4)) < 1e-3f && MathF.Abs(Quaternion.Dot(t.Rotation, turned)) > 0.9999f,
+            "the state handed in directly");
     }
 
     [Theory]

@@ -86,6 +86,35 @@ public class ParticleEmitterTests : IDisposable
         Assert.Equal(0, e.Capacity);
     }
 
+    // A buffer sized up front must not change what plays: no particle dropped, none added, the same sequence.
+    [Theory]
+    [InlineData(30, 0f, 500)]
+    [InlineData(800, 0f, 500)]
+    [InlineData(0, 50f, 500)]
+    [InlineData(20, 300f, 60)]
+    public void AReservedBufferPlaysTheSameEffect(int burst, float rate, int max)
+    {
+        void Configure(ParticleEmitter x)
+        {
+            x.BurstCount = burst;
+            x.EmissionRate = rate;
+            x.MaxParticles = max;
+            x.Lifetime = 2f;
+            x.SpeedVariation = 0.5f;
+        }
+        var reserved = Emitter(Configure);
+        var plain = Emitter(Configure);
+        reserved.Reserve();
+        reserved.Play();
+        plain.Play();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Assert.Equal(plain.Particles.ToArray(), reserved.Particles.ToArray());
+            _host.Step();
+        }
+        Assert.True(plain.ParticleCount > 0, "the effect never threw a particle");
+    }
+
     [Fact]
     public void LoweringTheCapBelowTheLiveCountDropsTheExcess()
     {

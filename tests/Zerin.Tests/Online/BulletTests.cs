@@ -76,6 +76,30 @@ public sealed class BulletTests : IDisposable
         return (bounce - least, _host.Engine.Time.Time - start, speedAfterBounce);
     }
 
+    // A shot effect lives 1.5 s (the muzzle flash 0.25 s) and a tank fires at most every 0.3 s: six of each per tank
+    // (one flash), one death explosion per tank; a tank that comes after the first projectile tops the pools up.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void TheEffectPoolsHoldEveryTanksShotsOverTheirLife(int tanks)
+    {
+        for (int i = 0; i < tanks; i++) Tank(new Vector3(10 * i, 0, 30));
+        _host.Step();
+        PoolManager.Despawn(Fire(new Vector3(0, 1, 0), Vector3.UnitX, 5).SceneObject);
+        void Holds(int count)
+        {
+            Assert.Equal(count * 6, PoolManager.Pools[_templates.HitEffect].totalCount);
+            Assert.Equal(count * 6, PoolManager.Pools[_templates.ShotExplosion].totalCount);
+            Assert.Equal(count, PoolManager.Pools[_templates.MuzzleFlash].totalCount);
+            Assert.Equal(count, PoolManager.Pools[_templates.TankExplosion].totalCount);
+        }
+        Holds(tanks);
+
+        Tank(new Vector3(-10, 0, 30));
+        _host.Step();
+        Holds(tanks + 1);
+    }
+
     public static TheoryData<string, int, int, int, float[], int> Flights => new()
     {
         // name, bounces, maxTargets, wall layer (-1: none), tank distances from the impact point on the floor, damaged

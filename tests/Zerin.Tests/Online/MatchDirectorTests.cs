@@ -146,6 +146,25 @@ public sealed class MatchDirectorTests : IDisposable
         Assert.Empty(_warnings);
     }
 
+    // A bot's countdown is restarted at each death: every death brings one return, after the full delay.
+    [Fact]
+    public void ABotComesBackOnceAfterEachOfItsDeaths()
+    {
+        var bot = DirectorWorld.Killer(E, "Rex", 2);
+        _host.Step();
+        for (int death = 1; death <= 3; death++)
+        {
+            bot.RpcRespawn(0);
+            Assert.False(bot.SceneObject.ActiveSelf);
+            float diedAt = E.Time.Time;
+            Step(() => bot.SceneObject.ActiveSelf, $"the bot's return after death {death}", 7 * 60);
+            Assert.InRange(E.Time.Time - diedAt, Director.respawnTime - 0.001f, Director.respawnTime + 0.05f);
+            _host.Step(60);
+            Assert.True(bot.SceneObject.ActiveSelf, $"a second return toggled the bot dead again after death {death}");
+        }
+        Assert.Empty(_warnings);
+    }
+
     [Fact]
     public void ADeathWithoutAKillerShowsYourselfInTheOwnTeamColourAndCountsNothing()
     {

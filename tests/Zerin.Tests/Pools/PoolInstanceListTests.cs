@@ -4,11 +4,15 @@ namespace Zerin.Tests.Pools;
 
 public class PoolInstanceListTests
 {
+    // A room made up front (at the start, and again halfway with slots in use and freed) must not disturb the list.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void MatchesAPlainListUnderRandomOperations(int seed)
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(4, 3)]
+    [InlineData(5, 25)]
+    [InlineData(6, 64)]
+    public void MatchesAPlainListUnderRandomOperations(int seed, int reserve)
     {
         using var host = new HeadlessHost();
         var objects = Enumerable.Range(0, 40).Select(i => new SceneObject($"o{i}")).ToArray();
@@ -18,6 +22,7 @@ public class PoolInstanceListTests
 
         for (int step = 0; step < 4000; step++)
         {
+            if (reserve > 0 && step % 2000 == 0) list.EnsureCapacity(reserve + step / 100);
             var o = objects[random.Next(objects.Length)];
             switch (random.Next(6))
             {

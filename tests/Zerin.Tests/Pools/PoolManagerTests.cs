@@ -36,6 +36,29 @@ public class PoolManagerTests
         Assert.Single(w.Lines);
     }
 
+    // Reserving makes the pool (or tops a live one up), never shrinks it, and hand-outs within it make nothing new.
+    [Fact]
+    public void ReserveHoldsThatManyAtRestAndNeverShrinks()
+    {
+        using var w = new PoolWorld();
+        var shell = w.Template("Shell");
+
+        var pool = PoolManager.Reserve(shell, 3);
+        Assert.Same(pool, PoolManager.Pools[shell]);
+        Assert.Equal((3, 3), (pool.totalCount, pool.inactive.Count));
+        Assert.Same(pool, PoolManager.Reserve(shell, 2));
+        Assert.Equal(3, pool.totalCount);
+
+        var out1 = w.SpawnOrFail(shell);
+        Assert.Same(pool, PoolManager.Reserve(shell, 5));
+        Assert.Equal((5, 1, 4), (pool.totalCount, pool.active.Count, pool.inactive.Count));
+        for (int i = 0; i < 4; i++) w.SpawnOrFail(shell);
+        Assert.Equal((5, 5), (pool.totalCount, pool.active.Count));
+        Assert.Same(out1, pool.AnyInstance);
+        Assert.Empty(w.Problems);
+        Assert.Empty(w.Lines); // no "new pool" note: the pool was there before the first hand-out
+    }
+
     [Fact]
     public void SpawnedInstanceHearsOnSpawnActiveAndInPlace()
     {

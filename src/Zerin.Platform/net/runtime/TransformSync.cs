@@ -23,7 +23,8 @@ public sealed class TransformSync : NetworkBehaviour, IStateObserver
     private const float RotationRange = 0.70710678f; // the three smallest components of a unit quaternion lie within ±1/√2
     private const int RotationSteps = 32767;
 
-    private readonly List<Snapshot> _snapshots = new();
+    // Room for one past the cap: the newest is added before the oldest goes.
+    private readonly List<Snapshot> _snapshots = new(MaxSnapshots + 1);
     private readonly byte[] _packed = new byte[PackedLength];
     private double _renderTime = double.NegativeInfinity;
     private float? _interpolationDelay;
@@ -101,11 +102,22 @@ public sealed class TransformSync : NetworkBehaviour, IStateObserver
             stream.ReceiveNext(Vector3.Zero);
             r = stream.ReceiveNext(Transform.Rotation);
         }
-        double time = info.SentServerTime > 0 ? info.SentServerTime : Now;
+        Receive(p, r, info.SentServerTime);
+    }
+
+    /// <summary>
+    /// A state made on this client (a return to a spawn point), taken as if it had arrived now: what reading a
+    /// stream of it with no server time does, without a stream.
+    /// </summary>
+    public void ReceiveLocal(Vector3 position, Quaternion rotation) => Receive(position, rotation, 0);
+
+    private void Receive(Vector3 p, Quaternion r, double sentServerTime)
+    {
+        double time = sentServerTime > 0 ? sentServerTime : Now;
         if (_snapshots.Count > 0 && time <= _snapshots[^1].Time)
         {
             // A late network update is older than what we have: drop it. A local one means "now".
-            if (info.SentServerTime > 0) return;
+            if (sentServerTime > 0) return;
             time = _snapshots[^1].Time + 1e-6;
         }
         _snapshots.Add(new Snapshot(time, p, r));

@@ -40,6 +40,18 @@ public sealed class Bullet : NetworkBehaviour, ITriggerEnterHandler
         myBody = GetComponent<RigidBody>()!;
         sphereCol = GetComponent<CapsuleCollider>()!;
         maxBounce = bounce;
+        // Room for every target a blast may take and every tank it may find (one collider each): each pooled
+        // projectile's first blast among tanks grows no list.
+        _targets.Capacity = Math.Max(1, maxTargets);
+        _overlaps.Capacity = Math.Max(_overlaps.Capacity, Engine.FindObjectsOfType<Player>(includeInactive: true).Count);
+        ReserveEffects();
+    }
+
+    /// <summary>Sizes the pools of this projectile's hit burst and explosion for every tank's shots over their life.</summary>
+    internal void ReserveEffects()
+    {
+        if (hitFX != null) Player.ReserveForShots(Engine, hitFX);
+        if (explosionFX != null) Player.ReserveForShots(Engine, explosionFX);
     }
 
     public void OnSpawn()

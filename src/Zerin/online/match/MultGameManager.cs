@@ -159,12 +159,40 @@ public sealed class MultGameManager : Component, IMatchDirector
     }
 
     /// <summary>A bot tank of this client has died: it returns after the same delay as the player, with no screen.</summary>
-    public void RespawnLater(Player bot) => StartRoutine(RespawnRoutine(bot));
+    public void RespawnLater(Player bot) => StartRoutine((bot._returnCountdown ??= new BotReturn(this, bot)).Restart());
 
-    private IEnumerator RespawnRoutine(Player bot)
+    /// <summary>A bot's countdown: the wait, then the return. One per bot, restarted at each death (a dead bot
+    /// cannot die again before it is back), so a death makes no new one.</summary>
+    internal sealed class BotReturn(MultGameManager director, Player bot) : IEnumerator
     {
-        yield return Wait.Seconds(respawnTime);
-        if (!bot.IsDestroyed && !_decided) bot.CmdRespawn();
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public BotReturn Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = Wait.Seconds(director.respawnTime);
+                    return true;
+                case 1:
+                    Current = null;
+                    if (!bot.IsDestroyed && !director._decided) bot.CmdRespawn();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Restart();
     }
 
     /// <summary>"RpcGameOver" arrived: the local tank stops, the winner shows, and 3 s later the menu, then the

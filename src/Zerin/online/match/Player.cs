@@ -55,6 +55,10 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     // A death's call keeps its argument array and its box: the dispatcher copies the arguments before it runs a call.
     private readonly object?[] _respawnArgs = new object?[1];
     private object? _boxedViewId;
+    /// <summary>The director's countdown to this bot's return, kept for its next death.</summary>
+    internal MultGameManager.BotReturn? _returnCountdown;
+    // What the tank carries, gathered at its death into a kept list.
+    private readonly List<ICarriedPickup> _carried = new();
     public SceneObject shotPos = null!;
     public Template[] bullets = [];
     public MeshRenderer[] renderers = [];
@@ -128,7 +132,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         m_OriginalPitch = m_MovementAudio?.Pitch ?? 1f;
         m_Fired = true;
         fireRate = (m_MaxLaunchForce - m_MinLaunchForce) / m_MaxChargeTime;
-        if (explosionFX != null) ReserveExplosions(explosionFX);
+        ReserveEffects();
         if (!IsLocalPlayers) return;
         if (sendMsg?.GetComponent<Button>() is { } send) send.OnClick.AddListener(SendMsg);
         if (Director is { } d) d.localPlayer = this;
@@ -366,12 +370,14 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         }
         view.SetHealth(maxHealth);
         view.SetBullet(0);
-        foreach (var pickup in SceneObject.GetComponentsInChildren<ICarriedPickup>(includeInactive: true))
+        SceneObject.GetComponentsInChildren(_carried, includeInactive: true);
+        foreach (var pickup in _carried)
         {
             if (pickup.SpawnerIdentity is not { } spawner) continue;
             Network.RemoveBufferedRpcs(spawner);
             spawner.Rpc("Drop", RpcTarget.AllBuffered, Transform.Position);
         }
+        _carried.Clear();
         short senderId = (short)(killer?.ViewId ?? 0);
         _respawnArgs[0] = killer?.GetComponent<Player>() is { } shooter ? shooter.BoxedViewId(senderId) : BoxedShorts.Of(senderId);
         // Buffered, so a player who joins while the tank is dead sees it dead; the return clears it again.
@@ -407,7 +413,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
             if (explosionClip != null) AudioManager.Play3D(explosionClip, Transform.Position, 0f);
         }
         if (Network.IsMasterClient && director != null && GetComponent<TransformSync>() is { } sync)
-            sync.OnSerializeState(StateStream.ForReading(director.GetSpawnPosition(view.GetTeam()), Vector3.Zero, Quaternion.Identity), default);
+            sync.ReceiveLocal(director.GetSpawnPosition(view.GetTeam()), Quaternion.Identity);
         if (!view.IsMine) return;
         if (alive) ResetPosition();
         else if (IsLocalPlayers) director?.DisplayDeath();
@@ -430,22 +436,36 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     private object BoxedViewId(short viewId) => _boxedViewId is short kept && kept == viewId ? _boxedViewId : _boxedViewId = viewId;
 
     /// <summary>
-    /// Makes the death explosions' pool hold one per tank now, not at the first deaths of the match: a tank dies
-    /// at most once per return, and its countdown outlasts the explosion, so no more are ever out at once.
+    /// Sizes the pools of the tanks' effects now, not at a new peak mid-match; each tank tops them up for the tanks
+    /// there are. A tank dies at most once per return and its countdown outlasts the explosion: one death explosion
+    /// per tank. The shot effects: see <see cref="ReserveForShots"/>; a projectile made later reserves its own.
     /// </summary>
-    private void ReserveExplosions(Template template)
+    private void ReserveEffects()
     {
-        int tanks = Engine.FindObjectsOfType<Player>(includeInactive: true).Count;
-        if (PoolManager.Pools.TryGetValue(template, out var pool) && !pool.IsDestroyed)
-        {
-            if (pool.preLoad >= tanks) return;
-            pool.preLoad = tanks;
-            pool.PreLoad();
-        }
-        else
-        {
-            PoolManager.CreatePool(template, tanks, false, 0);
-        }
+        if (explosionFX != null) PoolManager.Reserve(explosionFX, Engine.FindObjectsOfType<Player>(includeInactive: true).Count);
+        if (shotFX != null) ReserveForShots(Engine, shotFX);
+        foreach (var template in bullets)
+            if (PoolManager.Pools.TryGetValue(template, out var pool) && !pool.IsDestroyed
+                && pool.AnyInstance?.GetComponent<Bullet>() is { } shot)
+                shot.ReserveEffects();
+    }
+
+    /// <summary>
+    /// Makes the pool of a per-shot effect (a muzzle flash, a hit burst, a shot's explosion: at most one of each
+    /// per shot) hold every tank's shots over the effect's life: a tank fires at most once per
+    /// <see cref="m_MaxChargeTime"/>. Hits cut flights short, so a burst of them can still go past it, rarely.
+    /// </summary>
+    internal static void ReserveForShots(Engine engine, Template effect)
+    {
+        var tanks = engine.FindObjectsOfType<Player>(includeInactive: true);
+        if (tanks.Count == 0) return;
+        float interval = float.MaxValue;
+        foreach (var t in tanks) interval = Math.Min(interval, t.m_MaxChargeTime);
+        var pool = PoolManager.Reserve(effect, tanks.Count);
+        float life = pool.AnyInstance?.GetComponent<PoolParticle>()?.delay ?? 0f;
+        // Shots lie more than the interval apart, so a life of k intervals holds k + 1 of them (rounding spared).
+        int perTank = interval > 0 ? (int)Math.Min(life / interval + 1e-3f, 1000f) + 1 : 1;
+        PoolManager.Reserve(effect, tanks.Count * perTank);
     }
 
     public void ResetPosition()
@@ -467,7 +487,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
     /// <summary>A HUD kill counter holds a decimal count; it goes up by one and pulses.</summary>
     private static void CountKill(Label counter)
     {
-        counter.Text = ((int.TryParse(counter.Text, out int n) ? n : 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        counter.Text = UIGame.CountText((int.TryParse(counter.Text, out int n) ? n : 0) + 1);
         counter.GetComponent<WidgetAnimator>()?.Play("Animation");
     }
 

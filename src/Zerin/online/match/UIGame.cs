@@ -116,16 +116,23 @@ public sealed class UIGame : Component, INetworkCallbacks
         {
             var label = teamScore[i];
             if (ParseCount(label) < score[i]) PlayAnimation(label);
-            label.Text = score[i].ToString(CultureInfo.InvariantCulture);
+            var text = CountText(score[i]);
+            if (label.Text != text) label.Text = text;
         }
     }
 
     /// <summary>Adds one to a counter label (decimal text) and plays its "Animation" state.</summary>
     public static void Increment(Label counter)
     {
-        counter.Text = (ParseCount(counter) + 1).ToString(CultureInfo.InvariantCulture);
+        counter.Text = CountText(ParseCount(counter) + 1);
         PlayAnimation(counter);
     }
+
+    /// <summary>A count in decimal; the counts a match reaches are made once, so a kill or a countdown second costs
+    /// no text.</summary>
+    internal static string CountText(int n) => (uint)n < (uint)Counts.Length ? Counts[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] Counts = Enumerable.Range(0, 1000).Select(static i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     private static int ParseCount(Label label) =>
         int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
@@ -141,7 +148,10 @@ public sealed class UIGame : Component, INetworkCallbacks
         ToggleControls(false);
         if (deathText == null) return;
         deathText.SceneObject.SetActive(true);
-        deathText.Text = "KILLED BY\n<color=#" + Hex(team) + ">" + playerName + "</color>";
+        // One text per killer and team, kept: the same few repeat all match.
+        if (!_deathTexts.TryGetValue((playerName, team), out var text))
+            _deathTexts[(playerName, team)] = text = "KILLED BY\n<color=#" + Hex(team) + ">" + playerName + "</color>";
+        deathText.Text = text;
     }
 
     /// <summary>Shows the seconds left as a whole number, rounded up (4.2 shows 5).</summary>
@@ -149,18 +159,21 @@ public sealed class UIGame : Component, INetworkCallbacks
     {
         if (spawnDelayText == null) return;
         spawnDelayText.SceneObject.SetActive(true);
-        spawnDelayText.Text = ((int)MathF.Ceiling(time)).ToString(CultureInfo.InvariantCulture);
+        spawnDelayText.Text = CountText((int)MathF.Ceiling(time));
     }
 
     public void DisableDeath()
     {
         ToggleControls(true);
-        foreach (var label in new[] { deathText, spawnDelayText })
-        {
-            if (label == null) continue;
-            label.Text = "";
-            label.SceneObject.SetActive(false);
-        }
+        Hide(deathText);
+        Hide(spawnDelayText);
+    }
+
+    private static void Hide(Label? label)
+    {
+        if (label == null) return;
+        label.Text = "";
+        label.SceneObject.SetActive(false);
     }
 
     public void SetGameOverText(MultGameManager.Team team)
@@ -201,6 +214,7 @@ public sealed class UIGame : Component, INetworkCallbacks
         Quit();
     }
 
+    private readonly Dictionary<(string, MultGameManager.Team), string> _deathTexts = new();
     private readonly Queue<string> _lines = new();
     private readonly System.Text.StringBuilder _log = new();
     private Button? _sendButton;

@@ -10,8 +10,8 @@ namespace Zerin;
 internal static class PropertyUpdates
 {
     [ThreadStatic] private static PropertyTable? _free;
-    private static readonly object?[] Bytes = new object?[256];
-    // Filled on first use; two threads racing store equal boxes, which is harmless.
+    // All made at once: a health or shield value first set at mid-match costs nothing.
+    private static readonly object[] Bytes = Enumerable.Range(0, 256).Select(static i => (object)(byte)i).ToArray();
 
     public static PropertyTable Rent()
     {
@@ -35,5 +35,5 @@ internal static class PropertyUpdates
         }
     }
 
-    public static object Box(byte value) => Bytes[value] ??= value;
+    public static object Box(byte value) => Bytes[value];
 }
