@@ -3,7 +3,8 @@ using System.Reflection;
 
 namespace Zerin.Platform;
 
-/// <summary>Which frame hooks a component type overrides, found once per type so empty hooks cost nothing.</summary>
+/// <summary>Which frame hooks a component type overrides and its named operations, found once per type (at its first
+/// instance) so empty hooks cost nothing and a later message only looks up.</summary>
 internal sealed class ComponentKind
 {
     private static readonly ConcurrentDictionary<Type, ComponentKind> Cache = new();
@@ -12,11 +13,15 @@ internal sealed class ComponentKind
     public bool HasFixedUpdate { get; private init; }
     public bool HasLateUpdate { get; private init; }
 
+    /// <summary>The type's parameterless operations by name (named messages, delayed calls).</summary>
+    public IReadOnlyDictionary<string, Action<object>> Messages { get; private init; } = null!;
+
     public static ComponentKind Of(Type type) => Cache.GetOrAdd(type, t => new ComponentKind
     {
         HasUpdate = Overrides(t, "Update"),
         HasFixedUpdate = Overrides(t, "FixedUpdate"),
         HasLateUpdate = Overrides(t, "LateUpdate"),
+        Messages = MessageMethods.Of(t),
     });
 
     private static bool Overrides(Type t, string name)

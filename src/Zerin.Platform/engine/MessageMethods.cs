@@ -5,24 +5,35 @@ namespace Zerin.Platform;
 
 /// <summary>
 /// Parameterless operations found by name on a component type (named messages, delayed calls).
-/// Looked up once per type and name, then called through a delegate without allocating.
+/// A type's whole table is made when its first instance is made, so a name sent or delayed later only looks up and
+/// calls through a delegate, without allocating.
 /// </summary>
 internal static class MessageMethods
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<object>?> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Action<object>>> Tables = new();
+    private static readonly ConcurrentDictionary<MethodInfo, Action<object>> Calls = new();
     private static readonly MethodInfo WrapMethod = typeof(MessageMethods).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly Func<Type, Dictionary<string, Action<object>>> BuildTable = Build;
+    private static readonly Func<MethodInfo, Action<object>> MakeCall = m => (Action<object>)WrapMethod.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
 
-    /// <summary>The operation <paramref name="name"/> of <paramref name="type"/> or its bases, or none.</summary>
-    public static Action<object>? Find(Type type, string name) => Cache.GetOrAdd((type, name), key =>
+    /// <summary>Every parameterless operation of <paramref name="type"/> and its bases by name; the most derived
+    /// declaration of a name wins. Read-only once made.</summary>
+    public static IReadOnlyDictionary<string, Action<object>> Of(Type type) => Tables.GetOrAdd(type, BuildTable);
+
+    private static Dictionary<string, Action<object>> Build(Type type)
     {
-        for (var t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
+        var table = new Dictionary<string, Action<object>>(StringComparer.Ordinal);
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null && m.ReturnType == typeof(void))
-                return (Action<object>)WrapMethod.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType != typeof(void) || m.ContainsGenericParameters || table.ContainsKey(m.Name) || m.GetParameters().Length != 0) continue;
+                // One delegate per slot: it dispatches virtually, so every type overriding the slot shares it.
+                table[m.Name] = Calls.GetOrAdd(m.GetBaseDefinition(), MakeCall);
+            }
         }
-        return null;
-    });
+        return table;
+    }
 
     private static Action<object> Wrap<T>(MethodInfo m) where T : class
     {

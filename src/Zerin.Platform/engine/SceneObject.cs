@@ -180,7 +180,7 @@ public sealed class SceneObject
         {
             var c = _components[i];
             if (c._destroyed) continue;
-            MessageMethods.Find(c.GetType(), methodName)?.Invoke(c);
+            if (c._kind.Messages.TryGetValue(methodName, out var call)) call(c);
         }
         var children = Transform._children;
         for (int i = 0; i < children.Count; i++) children[i].SceneObject.SendMessage(methodName);

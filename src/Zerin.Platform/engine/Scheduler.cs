@@ -187,8 +187,7 @@ internal sealed class Scheduler
 
     public void Invoke(Component owner, string name, float delay)
     {
-        var call = MessageMethods.Find(owner.GetType(), name);
-        if (call == null)
+        if (!owner._kind.Messages.TryGetValue(name, out var call))
         {
             Log.Warning($"Delayed call '{name}' not found on {owner}.");
             return;

@@ -188,6 +188,48 @@ public class LifeCycleTests
 
     private sealed class Empty : Component;
 
+    // Which method a name reaches: the most derived parameterless one returning nothing, overrides through the
+    // base's slot, a hidden base method never.
+    [Theory]
+    [InlineData(typeof(MessageBase), "Shared", "base.Shared")]
+    [InlineData(typeof(MessageDerived), "Shared", "derived.Shared")]
+    [InlineData(typeof(MessageDerived), "Hidden", "derived.Hidden")]
+    [InlineData(typeof(MessageDerived), "OnlyBase", "base.OnlyBase")]
+    [InlineData(typeof(MessageDerived), "Valued", "base.Valued")]
+    [InlineData(typeof(MessageDerived), "WithArgument", "")]
+    [InlineData(typeof(MessageDerived), "Generic", "")]
+    [InlineData(typeof(MessageDerived), "Missing", "")]
+    public void AMessageReachesTheMostDerivedParameterlessOperation(Type type, string name, string expected)
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var c = (MessageBase)o.AddComponent((Component)Activator.CreateInstance(type)!);
+        o.SendMessage(name);
+        Assert.Equal(expected, string.Join(",", c.Journal));
+        c.Journal.Clear();
+        c.Invoke(name, 0);
+        host.Step();
+        Assert.Equal(expected, string.Join(",", c.Journal));
+    }
+
+    private class MessageBase : Component
+    {
+        public readonly List<string> Journal = new();
+        public virtual void Shared() => Journal.Add("base.Shared");
+        public void Hidden() => Journal.Add("base.Hidden");
+        private void OnlyBase() => Journal.Add("base.OnlyBase");
+        public void Valued() => Journal.Add("base.Valued");
+    }
+
+    private sealed class MessageDerived : MessageBase
+    {
+        public override void Shared() => Journal.Add("derived.Shared");
+        public new void Hidden() => Journal.Add("derived.Hidden");
+        public new int Valued() { Journal.Add("derived.Valued"); return 1; }
+        public void WithArgument(int n) => Journal.Add("derived.WithArgument");
+        public void Generic<T>() => Journal.Add("derived.Generic");
+    }
+
     [Fact]
     public void ComponentLookupsFollowTheTree()
     {
