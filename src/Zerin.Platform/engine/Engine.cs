@@ -34,6 +34,7 @@ public sealed class Engine
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private int _liveHoles;
+    private int _componentCount;
     private double _fixedAccumulator;
 
     public Engine(BuildList buildList, EngineOptions? options = null)
@@ -212,6 +213,15 @@ public sealed class Engine
 
     // ---- live component bookkeeping ----
 
+    /// <summary>Counts a new component and gives the live list and the start queue room for every component there
+    /// is, so a pooled object first activated mid-match (a new peak of live components) grows neither.</summary>
+    internal void ComponentAdded()
+    {
+        _componentCount++;
+        _live.EnsureCapacity(_componentCount);
+        _startQueue.EnsureCapacity(_componentCount);
+    }
+
     internal void AddLive(Component c)
     {
         c._slot = _live.Count;
@@ -331,6 +341,7 @@ public sealed class Engine
         if (c._destroyed) return;
         bool wasLive = c._live;
         c._destroyed = true;
+        _componentCount--;
         if (wasLive) { c._live = false; RemoveLive(c); SafeCall(c, static x => x.OnDisable()); }
         Scheduler.Forget(c);
         SafeCall(c, static x => x.OnDestroy());
@@ -362,6 +373,7 @@ public sealed class Engine
             var c = comps[i];
             if (c._destroyed) continue;
             c._destroyed = true;
+            _componentCount--;
             Scheduler.Forget(c);
             SafeCall(c, static x => x.OnDestroy());
         }

@@ -80,6 +80,7 @@ public sealed class SceneObject
         if (component.SceneObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         _components.Add(component);
+        Engine.ComponentAdded();
         component._awake = true;
         component.Awake();
         component.RefreshLive();
