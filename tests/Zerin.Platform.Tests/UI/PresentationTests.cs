@@ -119,6 +119,30 @@ public class LabelTests
         Assert.Equal(asString.Visible, asChars.Visible);
     }
 
+    // The label refills one run list at each change: nothing of an earlier text may stay behind.
+    [Fact]
+    public void EachNewTextDrawsOnlyItsOwnRuns()
+    {
+        using var ui = new UiFixture();
+        Label l = Ui.CreateLabel(ui.Canvas, "L", "TEAM <color=#FF0000>Red</color> WINS!", 20, new Vector2(600, 40));
+        l.Alignment = TextAlign.Left;
+        string[] Drawn()
+        {
+            ui.Step();
+            return ui.Paint().Calls.Where(c => c.Kind == "text").Select(c => c.Text!).ToArray();
+        }
+        Assert.Equal(new[] { "TEAM ", "Red", " WINS!" }, Drawn());
+        l.Text = "7";
+        Assert.Equal(new[] { "7" }, Drawn());
+        l.Text = "<color=#00FF00>8</color> left";
+        Assert.Equal(new[] { "8", " left" }, Drawn());
+        l.RichTextEnabled = false;
+        Assert.Equal(new[] { "<color=#00FF00>8</color> left" }, Drawn());
+        l.Text = "";
+        Assert.Empty(Drawn());
+        Assert.Equal("", l.VisibleText);
+    }
+
     [Fact]
     public void TheLastWriteWinsBetweenCharactersAndStrings()
     {

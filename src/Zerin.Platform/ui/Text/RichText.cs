@@ -25,11 +25,20 @@ public static class RichText
     public static IReadOnlyList<TextRun> Parse(string? text)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(text)) return runs;
+        Parse(text, runs);
+        return runs;
+    }
+
+    /// <summary>Fills <paramref name="runs"/> (emptied first) with the runs of <paramref name="text"/>; text without
+    /// tags makes nothing new beyond the list's first growth.</summary>
+    internal static void Parse(string? text, List<TextRun> runs)
+    {
+        runs.Clear();
+        if (string.IsNullOrEmpty(text)) return;
         if (text.IndexOf('<') < 0)
         {
             runs.Add(new TextRun(text, null));
-            return runs;
+            return;
         }
 
         List<Token> tokens = Tokenize(text);
@@ -60,7 +69,6 @@ public static class RichText
             else colours.Pop();
         }
         if (pending.Length > 0) runs.Add(new TextRun(pending.ToString(), pendingColour));
-        return runs;
     }
 
     /// <summary>The text as shown: tags that parse are removed, malformed ones kept.</summary>

@@ -13,7 +13,8 @@ public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft,
 public sealed class Label : Widget
 {
     private string _text = "";
-    private IReadOnlyList<TextRun> _runs = Array.Empty<TextRun>();
+    // Refilled in place at each change: a new text costs the label nothing of its own.
+    private readonly List<TextRun> _runs = new(1);
     private TextLayoutResult? _layout;
     private (float Size, float Width, ITextMeasurer? Measurer) _layoutKey;
     // Text set from characters (a clock each frame): kept here and made a string only when something reads it.
@@ -83,7 +84,12 @@ public sealed class Label : Widget
 
     private void Reparse()
     {
-        _runs = _rich ? RichText.Parse(_text) : new[] { new TextRun(_text, null) };
+        if (_rich) RichText.Parse(_text, _runs);
+        else
+        {
+            _runs.Clear();
+            _runs.Add(new TextRun(_text, null));
+        }
         _layout = null;
     }
 
