@@ -213,13 +213,14 @@ public sealed class Engine
 
     // ---- live component bookkeeping ----
 
-    /// <summary>Counts a new component and gives the live list and the start queue room for every component there
-    /// is, so a pooled object first activated mid-match (a new peak of live components) grows neither.</summary>
+    /// <summary>Counts a new component and gives the live list, the start queue and the scheduler room for every
+    /// component there is, so a pooled object first activated mid-match (a new peak of live components) grows none.</summary>
     internal void ComponentAdded()
     {
         _componentCount++;
         _live.EnsureCapacity(_componentCount);
         _startQueue.EnsureCapacity(_componentCount);
+        Scheduler.Reserve(_componentCount);
     }
 
     internal void AddLive(Component c)

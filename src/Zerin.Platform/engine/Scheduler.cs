@@ -25,6 +25,17 @@ internal sealed class Scheduler
 
     public Scheduler(Engine engine) => _engine = engine;
 
+    /// <summary>Room for a routine and a delayed call per component, and for every component among the routine
+    /// owners, so a new high of them mid-match (a wave of deaths, a volley of shots) grows nothing.</summary>
+    public void Reserve(int components)
+    {
+        _routines.EnsureCapacity(components);
+        _calls.EnsureCapacity(components);
+        // A dictionary sizes to exactly what it is asked: double, so adding components one by one stays linear.
+        int room = _routineCounts.EnsureCapacity(0);
+        if (room < components) _routineCounts.EnsureCapacity(Math.Max(components, 2 * room));
+    }
+
     public int RoutineCount => _routines.Count;
 
     public Routine Start(Component owner, IEnumerator body)
