@@ -35,10 +35,30 @@ public sealed class ClashingCalls : Component
     [RemoteCall] public void Boom(int power) => Journal.Write(Engine, $"Boom {power}");
 }
 
+/// <summary>Remote calls declared the ways a game declares them: private, virtual and overridden, throwing.</summary>
+public class DeclaredCallsBase : Component
+{
+    [RemoteCall] protected virtual void Turn(int n) => Journal.Write(Engine, $"base Turn {n}");
+}
+
+public sealed class DeclaredCalls : DeclaredCallsBase
+{
+    [RemoteCall] private void Hidden(short n) => Journal.Write(Engine, $"Hidden {n}");
+    protected override void Turn(int n) => Journal.Write(Engine, $"Turn {n}");
+    [RemoteCall] public void Fail(short n) => throw new InvalidOperationException($"fail {n}");
+}
+
+/// <summary>A second component answering "Fail", to see that a throwing sibling does not stop it.</summary>
+public sealed class FailListener : Component
+{
+    [RemoteCall] public void Fail(short n) => Journal.Write(Engine, $"listener Fail {n}");
+}
+
 public sealed class RemoteCallBindingTests : IDisposable
 {
     private const int TargetView = 9;
     private const int ClashView = 10;
+    private const int DeclaredView = 11;
     private readonly NetHarness _net = new(Transport.Memory, new Zerin.Platform.Net.Server.ServerSettings());
     private readonly EngineClient _client;
 
@@ -55,6 +75,10 @@ public sealed class RemoteCallBindingTests : IDisposable
             var clash = new SceneObject("Clash", e);
             clash.AddComponent<NetworkIdentity>().ViewId = ClashView;
             clash.AddComponent<ClashingCalls>();
+            var declared = new SceneObject("Declared", e);
+            declared.AddComponent<NetworkIdentity>().ViewId = DeclaredView;
+            declared.AddComponent<DeclaredCalls>();
+            declared.AddComponent<FailListener>();
         });
     }
 
@@ -139,5 +163,22 @@ public sealed class RemoteCallBindingTests : IDisposable
         var errors = _client.LogLines.Where(l => l.StartsWith("Error:") && l.Contains("ClashingCalls") && l.Contains("\"Boom\"")).ToList();
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.True(e.Contains("Explode") && e.Contains("Boom("), e));
+    }
+
+    [Fact]
+    public void PrivateOverriddenAndThrowingCallsRunOnEveryCallAndAThrowIsLoggedWithoutStoppingTheNextComponent()
+    {
+        // Three rounds: a method's first, second and later calls may take different paths through an invoker.
+        for (short i = 1; i <= 3; i++)
+        {
+            Call(DeclaredView, "Hidden", i);
+            Call(DeclaredView, "Turn", (int)i);
+            Call(DeclaredView, "Fail", i);
+        }
+        var lines = _client.JournalLines.Where(l => !l.StartsWith("probe:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(1, 3).SelectMany(i => new[] { $"Hidden {i}", $"Turn {i}", $"listener Fail {i}" }), lines);
+        var errors = _client.LogLines.Where(l => l.StartsWith("Error:") && l.Contains("remote call Fail")).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.All(errors.Select((e, i) => (e, i)), x => Assert.Contains($"InvalidOperationException: fail {x.i + 1}", x.e));
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Zerin.Platform.Net;
@@ -7,7 +8,8 @@ namespace Zerin.Platform.Net;
 /// Finds and runs remote-call methods by wire name, with each component type's calls looked up once.
 /// Arguments bind when their value survives the conversion to the parameter's type unchanged (see
 /// <see cref="TryConvert"/>); anything else drops the call with a warning. Methods run through
-/// cached invokers on lent argument arrays: a call whose values need no new box allocates nothing.
+/// invokers compiled with the type's table, on lent argument arrays: a call whose values need no new box
+/// allocates nothing, its second call included (a reflection invoker builds its fast path there).
 /// </summary>
 internal static class RemoteCallDispatcher
 {
@@ -30,7 +32,7 @@ internal static class RemoteCallDispatcher
             Parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
             WantsInfo = Parameters.Length > 0 && Parameters[^1] == typeof(NetMessageInfo);
             Arguments = WantsInfo ? Parameters.Length - 1 : Parameters.Length;
-            Invoker = MethodInvoker.Create(method);
+            Invoker = Compile(method, Parameters);
         }
 
         public MethodInfo Method { get; }
@@ -38,7 +40,17 @@ internal static class RemoteCallDispatcher
         public Type[] Parameters { get; }
         public bool WantsInfo { get; }
         public int Arguments { get; }
-        public MethodInvoker Invoker { get; }
+        public Action<object, object?[]> Invoker { get; }
+
+        /// <summary>(target, args) => ((T)target).Method((P0)args[0], ...), so exceptions arrive unwrapped.</summary>
+        private static Action<object, object?[]> Compile(MethodInfo method, Type[] parameters)
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            var args = Expression.Parameter(typeof(object?[]), "args");
+            var values = parameters.Select((type, i) => (Expression)Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), type));
+            var call = Expression.Call(Expression.Convert(target, method.DeclaringType!), method, values);
+            return Expression.Lambda<Action<object, object?[]>>(call, target, args).Compile();
+        }
     }
 
     private static CallTable Build(Type type)
@@ -110,11 +122,8 @@ internal static class RemoteCallDispatcher
                         continue;
                     }
                     any = true;
-                    m.Invoker.Invoke(component, bound.AsSpan());
-                }
-                catch (TargetInvocationException e)
-                {
-                    log.Error($"remote call {method} on {component} failed: {e.InnerException}");
+                    try { m.Invoker(component, bound); }
+                    catch (Exception e) { log.Error($"remote call {method} on {component} failed: {e}"); }
                 }
                 finally
                 {
