@@ -9,6 +9,13 @@ public sealed class ParticleColor : Component
     // Gathered anew at each tint, into a kept list: a death must not cost a list.
     private readonly List<ParticleEmitter> _emitters = new();
 
+    // Added after the effect's emitters: one gathering here gives the list its room when the pooled copy is built.
+    protected override void Awake()
+    {
+        SceneObject.GetComponentsInChildren(_emitters, includeInactive: true);
+        _emitters.Clear();
+    }
+
     public void SetColor(Color color)
     {
         SceneObject.GetComponentsInChildren(_emitters, includeInactive: true);
