@@ -211,4 +211,31 @@ public class RemoteCallTests
             DisposeAll(c);
         }
     }
+
+    [Fact]
+    public void ACallNameMadeKnownBeforehandArrivesAsThatStringAndAnUnknownOneIsMadeOnceThenKept()
+    {
+        using var server = TestServer.Start();
+        var c = Room(server, 2);
+        try
+        {
+            string known = new('K', 3); // its own instance, not an interned literal the decoder could share by chance
+            c[1].Do(x => x.AddKnownMethodName(known));
+            c[0].Do(x =>
+            {
+                x.SendRpc(SceneView, "KKK", RpcTarget.AllViaServer, 0, [1]);
+                x.SendRpc(SceneView, "Other", RpcTarget.AllViaServer, 0, [1]);
+                x.SendRpc(SceneView, "Other", RpcTarget.AllViaServer, 0, [2]);
+            });
+            c[1].WaitFor(e => e.Rpcs.Count == 3, "the three calls");
+            var rpcs = c[1].Events.Rpcs;
+            Assert.Same(known, rpcs[0].Method);
+            Assert.Equal("Other", rpcs[1].Method);
+            Assert.Same(rpcs[1].Method, rpcs[2].Method);
+        }
+        finally
+        {
+            DisposeAll(c);
+        }
+    }
 }

@@ -9,6 +9,15 @@ public sealed partial class RoomClient
     /// The method name of a call as a string, kept from an earlier call where there was one, so a
     /// steady stream of calls builds no strings. Null when the bytes are no valid name.
     /// </summary>
+    /// <summary>
+    /// Makes <paramref name="name"/> a known call name before any call of it arrives, so the first one received
+    /// makes no string (the engine passes the names its remote calls answer to).
+    /// </summary>
+    public void AddKnownMethodName(string name)
+    {
+        if (name.Length > 0 && name.Length <= Limits.MaxNameLength && _methodNames.Count < 1024) _methodNames.TryAdd(name, name);
+    }
+
     private string? MethodName(ReadOnlySpan<byte> utf8)
     {
         Span<char> chars = stackalloc char[utf8.Length];

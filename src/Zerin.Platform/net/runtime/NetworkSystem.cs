@@ -19,6 +19,8 @@ public sealed partial class NetworkSystem : EngineSystem
     private readonly List<StateStream> _streams = new();
     private readonly Stack<StateStream> _received = new();
     private double _nextStreamSend;
+    private readonly List<NetworkIdentity> _unnamed = new();
+    private readonly HashSet<Type> _namedTypes = new();
 
     /// <summary>Creates the service; <paramref name="settings"/> defaults to <see cref="ServiceSettings.Load"/>.</summary>
     /// <param name="settings">Where the service is and which application this is.</param>
@@ -199,6 +201,24 @@ public sealed partial class NetworkSystem : EngineSystem
             return;
         }
         _identities[identity.ViewId] = identity;
+        _unnamed.Add(identity);
+    }
+
+    /// <summary>Tells the client the call names of identities registered since the last time, before it reads the
+    /// calls that may target them. Their objects are complete by now, unlike at the identity's own wake.</summary>
+    private void NameNewIdentities()
+    {
+        foreach (var identity in _unnamed)
+        {
+            if (identity.IsDestroyed) continue;
+            var components = identity.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (!_namedTypes.Add(components[i].GetType())) continue;
+                foreach (var name in RemoteCallDispatcher.WireNames(components[i].GetType())) _client.AddKnownMethodName(name);
+            }
+        }
+        _unnamed.Clear();
     }
 
     internal void Unregister(NetworkIdentity identity)
@@ -340,7 +360,11 @@ public sealed partial class NetworkSystem : EngineSystem
 
     protected internal override void OnAttached() => _client.HoldWhile = () => Engine.Scenes.IsLoadPending;
 
-    protected internal override void OnNetwork() => _client.Pump();
+    protected internal override void OnNetwork()
+    {
+        if (_unnamed.Count > 0) NameNewIdentities();
+        _client.Pump();
+    }
 
     protected internal override void OnLateFrame()
     {

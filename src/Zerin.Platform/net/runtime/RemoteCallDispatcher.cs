@@ -53,6 +53,9 @@ internal static class RemoteCallDispatcher
         }
     }
 
+    /// <summary>The wire names <paramref name="type"/>'s remote calls answer to (its table is built here if new).</summary>
+    public static IEnumerable<string> WireNames(Type type) => Tables.GetOrAdd(type, Build).Methods.Keys;
+
     private static CallTable Build(Type type)
     {
         var byName = new Dictionary<string, List<(MethodInfo Method, bool Lend)>>(StringComparer.Ordinal);
