@@ -22,8 +22,19 @@ internal static class ArgumentPool
         if (length == 0) return [];
         if (length > MaxPooledLength) return new object?[length];
         var byLength = _arrays ??= new Stack<object?[]>[MaxPooledLength + 1];
-        var stack = byLength[length] ??= new Stack<object?[]>();
+        var stack = byLength[length] ??= Filled(length);
         return stack.TryPop(out var array) ? array : new object?[length];
+    }
+
+    // A received call holds two arrays of its length (its values and the bound ones) and may make a call of the same
+    // length from inside, which the local room answers at once: a new depth must not cost arrays mid-match.
+    private const int ArraysPerLength = 6;
+
+    private static Stack<object?[]> Filled(int length)
+    {
+        var stack = new Stack<object?[]>(ArraysPerLength);
+        for (int i = 0; i < ArraysPerLength; i++) stack.Push(new object?[length]);
+        return stack;
     }
 
     public static void Return(object?[] array)
