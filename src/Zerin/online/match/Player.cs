@@ -133,6 +133,8 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         m_Fired = true;
         fireRate = (m_MaxLaunchForce - m_MinLaunchForce) / m_MaxChargeTime;
         ReserveEffects();
+        // Boxed now for the deaths this tank causes, which name it.
+        BoxedViewId((short)view.ViewId);
         if (!IsLocalPlayers) return;
         if (sendMsg?.GetComponent<Button>() is { } send) send.OnClick.AddListener(SendMsg);
         if (Director is { } d) d.localPlayer = this;
