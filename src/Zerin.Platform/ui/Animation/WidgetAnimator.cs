@@ -29,6 +29,8 @@ public sealed class WidgetAnimator : Component
     public WidgetAnimator AddState(string name, WidgetAnimation animation)
     {
         _states[name] = animation;
+        // Room for each state's count now: a state's first play (a team's first point) must not grow the table.
+        _playCounts.EnsureCapacity(_states.Count);
         return this;
     }
 
