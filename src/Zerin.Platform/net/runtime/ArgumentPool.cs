@@ -21,20 +21,25 @@ internal static class ArgumentPool
     {
         if (length == 0) return [];
         if (length > MaxPooledLength) return new object?[length];
-        var byLength = _arrays ??= new Stack<object?[]>[MaxPooledLength + 1];
-        var stack = byLength[length] ??= Filled(length);
+        var byLength = _arrays ?? Fill();
+        var stack = byLength[length] ??= new Stack<object?[]>();
         return stack.TryPop(out var array) ? array : new object?[length];
     }
 
     // A received call holds two arrays of its length (its values and the bound ones) and may make a call of the same
-    // length from inside, which the local room answers at once: a new depth must not cost arrays mid-match.
-    private const int ArraysPerLength = 6;
+    // length from inside, which the local room answers at once. The common lengths are all made with the pool, so
+    // neither a first call of a length nor a new depth mid-match costs arrays.
+    private const int FilledLengths = 8, ArraysPerLength = 6;
 
-    private static Stack<object?[]> Filled(int length)
+    private static Stack<object?[]>[] Fill()
     {
-        var stack = new Stack<object?[]>(ArraysPerLength);
-        for (int i = 0; i < ArraysPerLength; i++) stack.Push(new object?[length]);
-        return stack;
+        var byLength = _arrays = new Stack<object?[]>[MaxPooledLength + 1];
+        for (int length = 1; length <= FilledLengths; length++)
+        {
+            var stack = byLength[length] = new Stack<object?[]>(ArraysPerLength);
+            for (int i = 0; i < ArraysPerLength; i++) stack.Push(new object?[length]);
+        }
+        return byLength;
     }
 
     public static void Return(object?[] array)
