@@ -161,6 +161,9 @@ public sealed class MultGameManager : Component, IMatchDirector
     /// <summary>A bot tank of this client has died: it returns after the same delay as the player, with no screen.</summary>
     public void RespawnLater(Player bot) => StartRoutine((bot._returnCountdown ??= new BotReturn(this, bot)).Restart());
 
+    /// <summary>Makes the bot's return countdown ahead of its first death.</summary>
+    internal void PrepareReturn(Player bot) => bot._returnCountdown ??= new BotReturn(this, bot);
+
     /// <summary>A bot's countdown: the wait, then the return. One per bot, restarted at each death (a dead bot
     /// cannot die again before it is back), so a death makes no new one.</summary>
     internal sealed class BotReturn(MultGameManager director, Player bot) : IEnumerator

@@ -135,7 +135,12 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         ReserveEffects();
         // Boxed now for the deaths this tank causes, which name it.
         BoxedViewId((short)view.ViewId);
-        if (!IsLocalPlayers) return;
+        if (!IsLocalPlayers)
+        {
+            // A bot this client drives gets its return countdown now, not at its first death.
+            if (view.IsMine) Director?.PrepareReturn(this);
+            return;
+        }
         if (sendMsg?.GetComponent<Button>() is { } send) send.OnClick.AddListener(SendMsg);
         if (Director is { } d) d.localPlayer = this;
         m_CameraControl = Engine.FindObjectOfType<CameraControl>()!;
