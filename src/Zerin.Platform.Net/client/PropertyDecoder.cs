@@ -13,20 +13,6 @@ internal sealed class PropertyDecoder(NetLimits limits)
 {
     // A server sending ever new keys must not grow this without end.
     private const int MaxKeys = 1024;
-    private const int Low = -128, High = 1023;
-    private static readonly object True = true, False = false;
-    // All made at once (about 60 KB): a value first received at mid-match costs nothing.
-    private static readonly object[] Bytes = Fill(0, 255, static i => (byte)i);
-    private static readonly object[] Shorts = Fill(Low, High, static i => (short)i);
-    private static readonly object[] Ints = Fill(Low, High, static i => i);
-
-    private static object[] Fill(int low, int high, Func<int, object> box)
-    {
-        var boxes = new object[high - low + 1];
-        for (int i = low; i <= high; i++) boxes[i - low] = box(i);
-        return boxes;
-    }
-
     private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
     // Tables lent to one update each: a listener may cause another update (offline, a write is answered inside it).
     private readonly Stack<PropertyTable> _free = new();
@@ -75,21 +61,19 @@ internal sealed class PropertyDecoder(NetLimits limits)
         {
             case WireType.Bool:
                 if (!r.TryBool(out var z)) break;
-                value = z ? True : False;
+                value = NetBoxes.Bool(z);
                 return true;
             case WireType.Byte:
                 if (!r.TryByte(out var b)) break;
-                value = previous is byte ob && ob == b ? previous : Bytes[b];
+                value = previous is byte ob && ob == b ? previous : NetBoxes.Byte(b);
                 return true;
             case WireType.Short:
                 if (!r.TryShort(out var s)) break;
-                value = previous is short os && os == s ? previous
-                    : (uint)(s - Low) < (uint)Shorts.Length ? Shorts[s - Low] : s;
+                value = previous is short os && os == s ? previous : NetBoxes.Short(s);
                 return true;
             case WireType.Int:
                 if (!r.TryInt(out var i)) break;
-                value = previous is int oi && oi == i ? previous
-                    : (uint)(i - Low) < (uint)Ints.Length ? Ints[i - Low] : i;
+                value = previous is int oi && oi == i ? previous : NetBoxes.Int(i);
                 return true;
             case WireType.Float:
                 if (!r.TryFloat(out var f)) break;

@@ -107,40 +107,16 @@ internal static class ArgumentPool
     }
 }
 
-/// <summary>
-/// Shared boxes of small integers and bools: received call arguments need objects, and these cover most. All are made
-/// at once (about 60 KB), so a value first received at mid-match (a new heading) costs nothing.
-/// </summary>
+/// <summary>Received call arguments as objects, in the shared boxes where they fit.</summary>
 internal static class Boxes
 {
-    private const int Low = -128, High = 1023;
-    private static readonly object True = true, False = false;
-    private static readonly object[] Bytes = Fill(0, 255, static i => (byte)i);
-    private static readonly object[] Shorts = Fill(Low, High, static i => (short)i);
-    private static readonly object[] Ints = Fill(Low, High, static i => i);
-
-    public static object Bool(bool value) => value ? True : False;
-
-    public static object Byte(byte value) => Bytes[value];
-
-    public static object Short(short value) => (uint)(value - Low) < (uint)Shorts.Length ? Shorts[value - Low] : value;
-
-    public static object Int(int value) => (uint)(value - Low) < (uint)Ints.Length ? Ints[value - Low] : value;
-
-    private static object[] Fill(int low, int high, Func<int, object> box)
-    {
-        var boxes = new object[high - low + 1];
-        for (int i = low; i <= high; i++) boxes[i - low] = box(i);
-        return boxes;
-    }
-
     /// <summary>Takes the next value out of <paramref name="values"/> as an object, sharing boxes where it can.</summary>
     public static bool TryRead(ref NetValues values, out object? value)
     {
-        if (values.TryBool(out var z)) value = Bool(z);
-        else if (values.TryByte(out var b)) value = Byte(b);
-        else if (values.TryShort(out var s)) value = Short(s);
-        else if (values.TryInt(out var i)) value = Int(i);
+        if (values.TryBool(out var z)) value = NetBoxes.Bool(z);
+        else if (values.TryByte(out var b)) value = NetBoxes.Byte(b);
+        else if (values.TryShort(out var s)) value = NetBoxes.Short(s);
+        else if (values.TryInt(out var i)) value = NetBoxes.Int(i);
         else return values.TryRead(out value);
         return true;
     }

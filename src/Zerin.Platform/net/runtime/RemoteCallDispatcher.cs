@@ -228,10 +228,10 @@ internal static class RemoteCallDispatcher
         converted = Type.GetTypeCode(target) switch
         {
             TypeCode.SByte when v is >= sbyte.MinValue and <= sbyte.MaxValue => (sbyte)v,
-            TypeCode.Byte when v is >= byte.MinValue and <= byte.MaxValue => Boxes.Byte((byte)v),
-            TypeCode.Int16 when v is >= short.MinValue and <= short.MaxValue => Boxes.Short((short)v),
+            TypeCode.Byte when v is >= byte.MinValue and <= byte.MaxValue => NetBoxes.Byte((byte)v),
+            TypeCode.Int16 when v is >= short.MinValue and <= short.MaxValue => NetBoxes.Short((short)v),
             TypeCode.UInt16 when v is >= ushort.MinValue and <= ushort.MaxValue => (ushort)v,
-            TypeCode.Int32 => Boxes.Int((int)v),
+            TypeCode.Int32 => NetBoxes.Int((int)v),
             TypeCode.UInt32 when v >= 0 => (uint)v,
             TypeCode.Int64 => v,
             TypeCode.UInt64 when v >= 0 => (ulong)v,

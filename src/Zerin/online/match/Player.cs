@@ -308,8 +308,8 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         _shotPosition[0] = unchecked((short)(int)(muzzle.X * 10));
         _shotPosition[1] = unchecked((short)(int)(muzzle.Z * 10));
         _shotArgs[0] = _shotPosition;
-        _shotArgs[1] = BoxedShorts.Of(tankRotation);
-        _shotArgs[2] = BoxedShorts.Of((short)(int)m_CurrentLaunchForce);
+        _shotArgs[1] = NetBoxes.Short(tankRotation);
+        _shotArgs[2] = NetBoxes.Short((short)(int)m_CurrentLaunchForce);
         m_Fired = true;
         GetView().Rpc("CmdShoot", RpcTarget.AllViaServer, _shotArgs);
         m_CurrentLaunchForce = m_MinLaunchForce;
@@ -386,7 +386,7 @@ public class Player : NetworkCallbacksBehaviour, IStateObserver, INetworkedTank
         }
         _carried.Clear();
         short senderId = (short)(killer?.ViewId ?? 0);
-        _respawnArgs[0] = killer?.GetComponent<Player>() is { } shooter ? shooter.BoxedViewId(senderId) : BoxedShorts.Of(senderId);
+        _respawnArgs[0] = killer?.GetComponent<Player>() is { } shooter ? shooter.BoxedViewId(senderId) : NetBoxes.Short(senderId);
         // Buffered, so a player who joins while the tank is dead sees it dead; the return clears it again.
         Network.RemoveBufferedRpcs(view);
         view.Rpc("RpcRespawn", RpcTarget.AllBuffered, _respawnArgs);

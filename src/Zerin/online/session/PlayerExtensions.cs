@@ -157,9 +157,9 @@ public static class PlayerExtensions
     }
 
     // Out-of-range values wrap: no writer here produces one.
-    private static object ToByte(int value) => PropertyUpdates.Box(unchecked((byte)value));
+    private static object ToByte(int value) => NetBoxes.Byte(unchecked((byte)value));
 
-    private static object ToByte(double value) => PropertyUpdates.Box(unchecked((byte)(long)Math.Truncate(value)));
+    private static object ToByte(double value) => NetBoxes.Byte(unchecked((byte)(long)Math.Truncate(value)));
 
     private static int ReadInt(NetPlayer player, string key) => (int)ReadDouble(player, key);
 

@@ -5,13 +5,11 @@ namespace Zerin;
 /// <summary>
 /// The update tables the property setters hand to the network, reused: the client copies the keys and values it
 /// keeps before the write returns. One table waits per thread (each engine runs on its own); a write made while
-/// another is being sent (offline, the echo is answered inside the send) takes a new one. Bytes go in shared boxes.
+/// another is being sent (offline, the echo is answered inside the send) takes a new one. Bytes go in the shared boxes (`NetBoxes`).
 /// </summary>
 internal static class PropertyUpdates
 {
     [ThreadStatic] private static PropertyTable? _free;
-    // All made at once: a health or shield value first set at mid-match costs nothing.
-    private static readonly object[] Bytes = Enumerable.Range(0, 256).Select(static i => (object)(byte)i).ToArray();
 
     public static PropertyTable Rent()
     {
@@ -34,6 +32,4 @@ internal static class PropertyUpdates
             _free = update;
         }
     }
-
-    public static object Box(byte value) => Bytes[value];
 }
