@@ -41,17 +41,31 @@ internal sealed class Scheduler
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body) { _scheduler = this };
+        var r = Record(owner, body);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine of {owner} not started: its object is inactive.");
             r.IsDone = true;
+            Release(r);
             return r;
         }
         _routines.Add(r);
+        r._listed = true;
         _routineCounts[owner] = _routineCounts.GetValueOrDefault(owner) + 1;
         Advance(r);
         return r;
+    }
+
+    /// <summary>A kept body's record once its last run has left the list; a new one otherwise.</summary>
+    private Routine Record(Component owner, IEnumerator body)
+    {
+        if (body is not RoutineBody kept) return new Routine(owner, body) { _scheduler = this };
+        if (kept._record is { _listed: false, IsDone: true } r)
+        {
+            r.Rearm(owner);
+            return r;
+        }
+        return kept._record = new Routine(owner, body) { _scheduler = this };
     }
 
     private void Advance(Routine r)
@@ -85,6 +99,7 @@ internal sealed class Scheduler
                 r._wait = Routine.WaitKind.Until; r._until = u.Condition; r._readyFrame = _phase >= 6 ? frame + 1 : frame; break;
             case IEnumerator child:
                 var c = Start(r.Owner, child);
+                c._startedByWaiter = true;
                 WaitFor(r, c);
                 break;
             case Routine other:
@@ -113,6 +128,7 @@ internal sealed class Scheduler
         if (r.IsDone) return;
         r.IsDone = true;
         r._wait = Routine.WaitKind.None;
+        Release(r);
         if (_routineCounts.TryGetValue(r.Owner, out int n))
         {
             if (n <= 1) _routineCounts.Remove(r.Owner); else _routineCounts[r.Owner] = n - 1;
@@ -126,13 +142,26 @@ internal sealed class Scheduler
         }
     }
 
+    /// <summary>Lets the body clean up (an iterator's pending finally blocks, a kept body's running flag).</summary>
+    private void Release(Routine r)
+    {
+        if (r._body is not IDisposable d) return;
+        try { d.Dispose(); }
+        catch (Exception e) { Log.Error($"Routine of {r.Owner} failed to end: {e}"); }
+    }
+
     public void Stop(Routine r, bool resumeWaiter)
     {
         if (r.IsDone) return;
         var child = r._child;
         r._child = null;
         Finish(r, resumeWaiter);
-        if (child != null && child.Owner == r.Owner && child._waiter == null) Stop(child, false);
+        // A child it made from a yielded enumerator nobody else can reach: it ends with its waiter.
+        if (child != null && child._waiter == r && child._startedByWaiter)
+        {
+            child._waiter = null;
+            Stop(child, false);
+        }
     }
 
     public void StopAll(Component owner)
@@ -192,7 +221,14 @@ internal sealed class Scheduler
 
     public void EndFrame()
     {
-        _routines.RemoveAll(static r => r.IsDone);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) r._listed = false;
+            else _routines[kept++] = r;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
         _phase = 0;
     }
 

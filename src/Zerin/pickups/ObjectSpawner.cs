@@ -131,25 +131,60 @@ public sealed class ObjectSpawner : NetworkCallbacksBehaviour
     }
 
     /// <summary>The master's countdown: what is left of <see cref="nextSpawn"/>, never more than
-    /// <see cref="respawnTime"/>, then the flag home or the object placed again.</summary>
+    /// <see cref="respawnTime"/>, then the flag home or the object placed again. One kept body, started again for
+    /// each countdown.</summary>
     public IEnumerator SpawnRoutine()
     {
-        yield return Wait.EndOfFrame;
-        double wait = Math.Max(0, Math.Min(nextSpawn - Network.Time, respawnTime));
-        double due = Network.Time + wait;
-        if (wait > 0) yield return Wait.Until(() => Network.Time >= due);
-        if (!Network.IsConnected) yield break;
-        var view = Identity!;
-        if (colType == CollectionType.Pickup && obj != null)
+        if (_countdown is not { IsRunning: false }) _countdown = new Countdown(this);
+        return _countdown.Restart();
+    }
+
+    private sealed class Countdown : RoutineBody
+    {
+        private readonly ObjectSpawner _spawner;
+        private readonly WaitUntil _due;
+        private double _dueAt;
+
+        public Countdown(ObjectSpawner spawner)
         {
-            Network.RemoveBufferedRpcs(view);
-            view.Rpc("Return", RpcTarget.All);
+            _spawner = spawner;
+            _due = Wait.Until(() => Network.Time >= _dueAt);
         }
-        else
+
+        protected override bool Step(int step)
         {
-            view.Rpc("Instantiate", RpcTarget.All);
+            var s = _spawner;
+            if (step == 0)
+            {
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+            if (step == 1)
+            {
+                double wait = Math.Max(0, Math.Min(s.nextSpawn - Network.Time, s.respawnTime));
+                _dueAt = Network.Time + wait;
+                if (wait > 0)
+                {
+                    Current = _due;
+                    return true;
+                }
+            }
+            if (!Network.IsConnected) return false;
+            var view = s.Identity!;
+            if (s.colType == CollectionType.Pickup && s.obj != null)
+            {
+                Network.RemoveBufferedRpcs(view);
+                view.Rpc("Return", RpcTarget.All);
+            }
+            else
+            {
+                view.Rpc("Instantiate", RpcTarget.All);
+            }
+            return false;
         }
     }
+
+    private Countdown? _countdown;
 
     public override void OnMasterClientSwitched(NetPlayer newMaster)
     {

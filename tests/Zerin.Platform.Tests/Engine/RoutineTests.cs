@@ -151,4 +151,80 @@ public class RoutineTests
         Assert.True(r.IsDone);
         Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("boom"));
     }
+
+    [Fact]
+    public void StoppingARoutineEndsTheChildItMadeAndRunsPendingFinallyBlocks()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Loop(string name)
+        {
+            try { while (true) { log.Add(name); yield return null; } }
+            finally { log.Add(name + " ended"); }
+        }
+        Routine? shared = null;
+        IEnumerator Outer(bool own)
+        {
+            if (own) yield return Loop("own");
+            else yield return shared = c.StartRoutine(Loop("shared"));
+        }
+        var a = c.StartRoutine(Outer(own: true));
+        var b = c.StartRoutine(Outer(own: false));
+        host.Step();
+        a.Stop();
+        b.Stop();
+        log.Clear();
+        host.Step(2);
+        // The child made from a yielded enumerator ends with its waiter; a routine with a handle of its own does not.
+        Assert.Equal(["shared", "shared"], log);
+        Assert.False(shared!.IsDone);
+        shared.Stop();
+        Assert.Equal("shared ended", log[^1]);
+    }
+
+    private sealed class Ticks(List<string> log) : RoutineBody
+    {
+        public int Frames = 2;
+
+        protected override bool Step(int step)
+        {
+            log.Add($"step{step}");
+            if (step >= Frames) return false;
+            Current = null;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void AKeptBodyRunsAgainForEachStartEvenInTheFrameItEnded()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        var body = new Ticks(log);
+        Assert.Throws<InvalidOperationException>(() => { body.Restart(); body.Restart(); });
+        body.Dispose();
+
+        // Ends in a frame's routine phase and is started again in the same frame, before the frame's end.
+        c.StartRoutine(body.Restart());
+        var restarter = new SceneObject("again").AddComponent<Host>();
+        IEnumerator Again() { yield return Wait.Until(() => !body.IsRunning); log.Add("restart"); c.StartRoutine(body.Restart()); }
+        restarter.StartRoutine(Again());
+        host.Step(5);
+        Assert.Equal(["step0", "step1", "step2", "restart", "step0", "step1", "step2"], log); // once per frame, never twice
+        Assert.False(body.IsRunning);
+
+        // Stopped from outside: free to start again; cancelled: ends at its next step without doing it.
+        log.Clear();
+        body.Frames = 5;
+        c.StartRoutine(body.Restart());
+        c.StopAllRoutines();
+        Assert.False(body.IsRunning);
+        c.StartRoutine(body.Restart());
+        body.Cancel();
+        host.Step(3);
+        Assert.Equal(["step0", "step0"], log);
+        Assert.False(body.IsRunning);
+    }
 }

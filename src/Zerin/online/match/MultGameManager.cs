@@ -140,62 +140,62 @@ public sealed class MultGameManager : Component, IMatchDirector
         else name = "YOURSELF";
         int team = p.Identity?.GetTeam() ?? 0;
         if ((uint)team < (uint)teams.Length) ui?.SetDeathText(name, teams[team]);
-        StopRoutine(_spawn);
-        _spawn = StartRoutine(SpawnRoutine());
+        _spawn?.Cancel();
+        StartRoutine(SpawnRoutine());
     }
 
-    /// <summary>The respawn countdown, on the director because the dead tank's object is inactive.</summary>
+    /// <summary>The respawn countdown, on the director because the dead tank's object is inactive. One kept body,
+    /// started again at each death.</summary>
     public IEnumerator SpawnRoutine()
     {
-        float target = Time.Time + respawnTime;
-        while (target - Time.Time > 0)
+        if (_spawn is not { IsRunning: false }) _spawn = new PlayerReturn(this);
+        return _spawn.Restart();
+    }
+
+    private sealed class PlayerReturn(MultGameManager director) : RoutineBody
+    {
+        private float _target;
+
+        protected override bool Step(int step)
         {
-            ui?.SetSpawnDelay(target - Time.Time);
-            yield return null;
+            if (step == 0) _target = director.Time.Time + director.respawnTime;
+            float left = _target - director.Time.Time;
+            if (left > 0)
+            {
+                director.ui?.SetSpawnDelay(left);
+                Current = null;
+                return true;
+            }
+            director.ui?.DisableDeath();
+            director.localPlayer?.CmdRespawn();
+            return false;
         }
-        _spawn = null;
-        ui?.DisableDeath();
-        localPlayer?.CmdRespawn();
     }
 
     /// <summary>A bot tank of this client has died: it returns after the same delay as the player, with no screen.</summary>
-    public void RespawnLater(Player bot) => StartRoutine((bot._returnCountdown ??= new BotReturn(this, bot)).Restart());
+    public void RespawnLater(Player bot)
+    {
+        // A dead bot cannot die again before it is back; should a second death come anyway, it gets a countdown of its own.
+        if (bot._returnCountdown is not { IsRunning: false }) bot._returnCountdown = new BotReturn(this, bot);
+        StartRoutine(bot._returnCountdown.Restart());
+    }
 
     /// <summary>Makes the bot's return countdown ahead of its first death.</summary>
     internal void PrepareReturn(Player bot) => bot._returnCountdown ??= new BotReturn(this, bot);
 
-    /// <summary>A bot's countdown: the wait, then the return. One per bot, restarted at each death (a dead bot
-    /// cannot die again before it is back), so a death makes no new one.</summary>
-    internal sealed class BotReturn(MultGameManager director, Player bot) : IEnumerator
+    /// <summary>A bot's countdown: the wait, then the return. One per bot, started again at each death.</summary>
+    internal sealed class BotReturn(MultGameManager director, Player bot) : RoutineBody
     {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public BotReturn Restart()
+        protected override bool Step(int step)
         {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step++)
+            if (step == 0)
             {
-                case 0:
-                    Current = Wait.Seconds(director.respawnTime);
-                    return true;
-                case 1:
-                    Current = null;
-                    if (!bot.IsDestroyed && !director._decided) bot.CmdRespawn();
-                    return false;
-                default:
-                    return false;
+                Current = Wait.Seconds(director.respawnTime);
+                return true;
             }
+            if (!bot.IsDestroyed && !director._decided) bot.CmdRespawn();
+            return false;
         }
-
-        public void Reset() => Restart();
     }
 
     /// <summary>"RpcGameOver" arrived: the local tank stops, the winner shows, and 3 s later the menu, then the
@@ -204,8 +204,7 @@ public sealed class MultGameManager : Component, IMatchDirector
     {
         if (_decided) return;
         _decided = true;
-        StopRoutine(_spawn);
-        _spawn = null;
+        _spawn?.Cancel();
         if (localPlayer != null) localPlayer.Enabled = false;
         if (ui != null)
         {
@@ -225,6 +224,6 @@ public sealed class MultGameManager : Component, IMatchDirector
         Network.Disconnect();
     }
 
-    private Routine? _spawn;
+    private PlayerReturn? _spawn;
     private bool _decided;
 }
