@@ -24,10 +24,19 @@ public sealed class Routine
         _body = body;
     }
 
+    /// <summary>A kept body's record before its first run, so that run makes none.</summary>
+    internal Routine(RoutineBody body)
+    {
+        Owner = null!;
+        _body = body;
+        IsDone = true;
+    }
+
     /// <summary>Makes a finished record ready for another run of the same body.</summary>
-    internal void Rearm(Component owner)
+    internal void Rearm(Component owner, Scheduler scheduler)
     {
         Owner = owner;
+        _scheduler = scheduler;
         IsDone = false;
         _wait = WaitKind.None;
         _readyFrame = 0;
@@ -57,7 +66,9 @@ public abstract class RoutineBody : IEnumerator, IDisposable
 {
     private int _step;
     private bool _cancelled;
-    internal Routine? _record;
+    internal Routine _record;
+
+    protected RoutineBody() => _record = new Routine(this);
 
     /// <summary>From <see cref="Restart"/> until the run ends or is stopped.</summary>
     public bool IsRunning { get; private set; }

@@ -62,7 +62,7 @@ internal sealed class Scheduler
         if (body is not RoutineBody kept) return new Routine(owner, body) { _scheduler = this };
         if (kept._record is { _listed: false, IsDone: true } r)
         {
-            r.Rearm(owner);
+            r.Rearm(owner, this);
             return r;
         }
         return kept._record = new Routine(owner, body) { _scheduler = this };

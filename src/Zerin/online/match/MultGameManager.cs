@@ -52,6 +52,7 @@ public sealed class MultGameManager : Component, IMatchDirector
     protected override void Awake()
     {
         instance = this;
+        _spawn = new PlayerReturn(this); // made with the director, so the first death makes none
         if (ScoreLimitOverride is int limit) maxScore = limit;
     }
 
