@@ -323,7 +323,6 @@ public sealed partial class PhysicsWorld : EngineSystem
                 for (int i = 0; i < _bodies.Count; i++)
                     if (_bodies[i].ShapesDirty) RebuildShapes(_bodies[i]);
             }
-            _capacity?.Fit();
         }
         finally { _flushing = false; }
     }
