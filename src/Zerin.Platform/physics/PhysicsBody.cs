@@ -41,6 +41,8 @@ internal sealed class PhysicsBody
     public bool HasSolidShape;
     /// <summary>Some collider sits on an object below the anchor: its placement is checked every step.</summary>
     public bool HasChildColliders;
+    public int SizedSolidShapes;      // most solid shapes it had, and most shapes of all while it had a solid one:
+    public int SizedShapes;           // Jitter's collections are sized for them
     public bool Removed;
 
     // per step

@@ -46,6 +46,8 @@ public sealed partial class PhysicsWorld
         Flush();
         DetectStructuralChanges();
         Flush();
+        // Once per step, not per flush: a scene built with a query between each body is sized once.
+        _capacity?.Fit();
         PrepareBodies(dt);
         _contacts.BeginStep();
         long j0 = Stopwatch.GetTimestamp();

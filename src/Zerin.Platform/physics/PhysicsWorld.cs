@@ -23,11 +23,16 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<IDynamicTreeProxy> _scratchProxies = new();
     private readonly ContactTracker _contacts;
+    private readonly JitterCapacity? _capacity;
     private bool _flushing;
     private int _nextId;
     private float _dt = 0.02f;
 
-    public PhysicsWorld()
+    public PhysicsWorld() : this(sizeJitterUpFront: true) { }
+
+    /// <param name="sizeJitterUpFront">Whether Jitter's collections are sized when bodies are made
+    /// (<see cref="JitterCapacity"/>); off only to show that the sizing changes nothing.</param>
+    internal PhysicsWorld(bool sizeJitterUpFront)
     {
         _jw = new World
         {
@@ -38,6 +43,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _contacts = new ContactTracker(this);
         _jw.BroadPhaseFilter = _contacts;
         _jw.NarrowPhaseFilter = _contacts;
+        if (sizeJitterUpFront) _capacity = new JitterCapacity(_jw);
     }
 
     /// <summary>The physics world of <paramref name="engine"/>, created on first use.</summary>
@@ -171,6 +177,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         _rigidBodyCount++;
         if (_dirtyBodies.Capacity < _rigidBodyCount) _dirtyBodies.Capacity = Math.Max(_rigidBodyCount, 2 * _dirtyBodies.Capacity);
+        _capacity?.Counts(_rigidBodyCount, ColliderCount);
     }
 
     /// <summary>Colliders in the world, enabled or not: the most that any query can find.</summary>
@@ -182,6 +189,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (_dirtyColliders.Capacity < ColliderCount) _dirtyColliders.Capacity = Math.Max(ColliderCount, 2 * _dirtyColliders.Capacity);
         // One tree proxy per collider: a query's scratch list can never need more.
         if (_scratchProxies.Capacity < ColliderCount) _scratchProxies.Capacity = Math.Max(ColliderCount, 2 * _scratchProxies.Capacity);
+        _capacity?.Counts(_rigidBodyCount, ColliderCount);
     }
 
     /// <summary>A destroyed rigid body gives its kept Jitter body back to the world.</summary>
@@ -443,6 +451,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             b.HasChildColliders |= c.SceneObject != b.Anchor;
         }
         if (b.Owner != null) ApplyMass(b);
+        _capacity?.FitBody(b);
     }
 
     private static float InnerRadius(RigidBodyShape prim) => prim switch

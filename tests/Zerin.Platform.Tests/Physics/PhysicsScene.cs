@@ -8,6 +8,15 @@ internal sealed class PhysicsScene : IDisposable
 {
     public readonly HeadlessHost Host = new();
 
+    public PhysicsScene() { }
+
+    /// <summary>A scene whose world sizes Jitter's collections up front or, with false, leaves them to grow.</summary>
+    public PhysicsScene(bool sizeJitterUpFront)
+    {
+        var world = Engine.GetOrAddSystem(() => new PhysicsWorld(sizeJitterUpFront));
+        if (world.BodyCount != 0) throw new InvalidOperationException("the scene's world was made before the test chose its sizing");
+    }
+
     public Zerin.Platform.Engine Engine => Host.Engine;
     public PhysicsWorld World => PhysicsWorld.Of(Engine);
 
