@@ -17,6 +17,7 @@ public sealed class Routine
     internal Scheduler? _scheduler;
     internal bool _listed;         // in the scheduler's list until the frame's end, done or not
     internal bool _startedByWaiter; // made for an enumerator its waiter yielded
+    internal bool _advancing;       // its body's step is running
 
     internal Routine(Component owner, IEnumerator body)
     {

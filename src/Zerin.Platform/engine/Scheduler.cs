@@ -72,13 +72,20 @@ internal sealed class Scheduler
     {
         if (r.IsDone) return;
         bool more;
+        r._advancing = true;
         try { more = r._body.MoveNext(); }
         catch (Exception e)
         {
             Log.Error($"Routine of {r.Owner} failed: {e}");
             more = false;
         }
-        if (r.IsDone) return; // stopped from inside its own step
+        finally { r._advancing = false; }
+        if (r.IsDone)
+        {
+            // Stopped from inside its own step: its body is let go now that the step has returned.
+            Release(r);
+            return;
+        }
         if (!more) { Finish(r, resumeWaiter: true); return; }
         Park(r, r._body.Current);
     }
@@ -145,7 +152,7 @@ internal sealed class Scheduler
     /// <summary>Lets the body clean up (an iterator's pending finally blocks, a kept body's running flag).</summary>
     private void Release(Routine r)
     {
-        if (r._body is not IDisposable d) return;
+        if (r._advancing || r._body is not IDisposable d) return;
         try { d.Dispose(); }
         catch (Exception e) { Log.Error($"Routine of {r.Owner} failed to end: {e}"); }
     }

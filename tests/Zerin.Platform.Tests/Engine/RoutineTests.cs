@@ -181,6 +181,17 @@ public class RoutineTests
         Assert.False(shared!.IsDone);
         shared.Stop();
         Assert.Equal("shared ended", log[^1]);
+
+        // A routine that stops itself mid-step finishes that step before its finally block runs, and runs it once.
+        log.Clear();
+        IEnumerator StopsItself()
+        {
+            try { log.Add("a"); c.StopAllRoutines(); log.Add("b"); yield return null; log.Add("never"); }
+            finally { log.Add("fin"); }
+        }
+        c.StartRoutine(StopsItself());
+        host.Step(2);
+        Assert.Equal(["a", "b", "fin"], log);
     }
 
     private sealed class Ticks(List<string> log) : RoutineBody
