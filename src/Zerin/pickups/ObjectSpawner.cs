@@ -33,7 +33,7 @@ public sealed class ObjectSpawner : NetworkCallbacksBehaviour
 
     protected override void Start()
     {
-        _countdown = new Countdown(this); // made now, so the first countdown of the match makes none
+        _countdown ??= new Countdown(this); // made now, so the first countdown of the match makes none
         if (Network.IsMasterClient) HandOver();
     }
 
