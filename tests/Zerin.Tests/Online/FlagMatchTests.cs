@@ -191,6 +191,20 @@ public sealed class FlagMatchTests : IDisposable
     }
 
     [Fact]
+    public void AfterTheMatchACapturedFlagReadsCapturedWithNoCountdown()
+    {
+        var clients = CtfWorld.Match(_net, 2, CtfWorld.Build());
+        TakeFlag0(clients);
+        CtfWorld.Drive(clients[1], clients[0], CtfWorld.ZoneAt[1]);
+        _net.StepUntil(() => clients.All(c => c.Get(e => CtfWorld.Where(e, Flag0)) == "absent"), "the captured flag gone", 60);
+        Assert.All(clients, c => Assert.StartsWith("BACK IN ", FlagLine(c, 0)));
+        // The match ends before the flag is due; the room goes away and no countdown can bring it back.
+        foreach (var c in clients) c.Do(_ => MultGameManager.GetInstance()!.DisplayGameOver(1));
+        _net.RunFrames(2);
+        Assert.All(clients, c => Assert.Equal(("CAPTURED", "AT HOME"), (FlagLine(c, 0), FlagLine(c, 1))));
+    }
+
+    [Fact]
     public void CaptureThatReachesTheLimitEndsTheMatchOnEveryClientWithTheFlagOnItsCarrier()
     {
         var clients = CtfWorld.Match(_net, 2, CtfWorld.Build(maxScore: 10));

@@ -8,7 +8,8 @@ namespace Zerin;
 /// <summary>
 /// The capture-the-flag read-out: for each team's flag one line saying where it is, as this client shows it: at
 /// home, carried by whom (the carrier's name in its team's colour), dropped with the seconds to its return, or away
-/// until it is placed again. Texts change only when what they say changes.
+/// until it is placed again; after the match, dropped or captured with no countdown. Texts change only when what
+/// they say changes.
 /// </summary>
 public sealed class FlagStatus : Component
 {
@@ -39,7 +40,10 @@ public sealed class FlagStatus : Component
         {
             Home => "AT HOME",
             Carried => Carrier(spawner) is { } carrier ? CarrierName(carrier) + " HAS IT" : "TAKEN",
+            // Once the match is over no countdown runs: a flag stays where it is.
+            Dropped when seconds < 0 => "DROPPED",
             Dropped => "DROPPED  " + seconds.ToString(CultureInfo.InvariantCulture),
+            _ when seconds < 0 => "CAPTURED",
             _ => "BACK IN " + seconds.ToString(CultureInfo.InvariantCulture),
         };
     }
@@ -50,8 +54,9 @@ public sealed class FlagStatus : Component
     {
         if (spawner.IsAtHome) return (Home, 0, 0);
         if (spawner.IsCarried) return (Carried, Carrier(spawner)?.ViewId ?? 0, 0);
-        // Whole seconds left, never past the spawner's own delay.
-        int left = (int)Math.Ceiling(Math.Clamp(spawner.nextSpawn - Network.Time, 0, spawner.respawnTime));
+        // Whole seconds left, never past the spawner's own delay; none once the match is over.
+        int left = MultGameManager.GetInstance()?.IsDecided == true ? -1
+            : (int)Math.Ceiling(Math.Clamp(spawner.nextSpawn - Network.Time, 0, spawner.respawnTime));
         return (spawner.IsDropped ? Dropped : Away, 0, left);
     }
 

@@ -116,6 +116,9 @@ public sealed class MultGameManager : Component, IMatchDirector
 
     /// <summary>True when one of the configured teams has reached <see cref="maxScore"/> in the room's "score" as this
     /// client last received it.</summary>
+    /// <summary>"RpcGameOver" has arrived on this client: the match is over and nothing comes back any more.</summary>
+    public bool IsDecided => _decided;
+
     public bool IsGameOver()
     {
         var score = Network.CurrentRoom?.GetScore();
