@@ -202,6 +202,10 @@ public sealed class FlagMatchTests : IDisposable
         foreach (var c in clients) c.Do(_ => MultGameManager.GetInstance()!.DisplayGameOver(1));
         _net.RunFrames(2);
         Assert.All(clients, c => Assert.Equal(("CAPTURED", "AT HOME"), (FlagLine(c, 0), FlagLine(c, 1))));
+        // The disconnect after the result takes the tanks and the room away; the lines the match ended on stay.
+        _net.RunFrames(4 * 60);
+        Assert.All(clients, c => Assert.False(c.Get(_ => Network.IsConnected), $"{c.Name} still connected"));
+        Assert.All(clients, c => Assert.Equal(("CAPTURED", "AT HOME"), (FlagLine(c, 0), FlagLine(c, 1))));
     }
 
     [Fact]
@@ -217,5 +221,8 @@ public sealed class FlagMatchTests : IDisposable
             Assert.Equal("on " + MatchWorld.Actor(clients[1]), c.Get(e => CtfWorld.Where(e, Flag0)));
         }
         Assert.False(clients[0].Get(_ => Network.CurrentRoom!.IsOpen), "the room still open to newcomers");
+        // After the disconnect every client still reads the flag on its carrier, as the match ended.
+        _net.RunFrames(4 * 60);
+        Assert.All(clients, c => Assert.Equal("p1 HAS IT", FlagLine(c, 0)));
     }
 }

@@ -8,8 +8,8 @@ namespace Zerin;
 /// <summary>
 /// The capture-the-flag read-out: for each team's flag one line saying where it is, as this client shows it: at
 /// home, carried by whom (the carrier's name in its team's colour), dropped with the seconds to its return, or away
-/// until it is placed again; after the match, dropped or captured with no countdown. Texts change only when what
-/// they say changes.
+/// until it is placed again. The lines the match ends on stay, without countdowns (dropped, captured). Texts
+/// change only when what they say changes.
 /// </summary>
 public sealed class FlagStatus : Component
 {
@@ -19,8 +19,13 @@ public sealed class FlagStatus : Component
 
     private readonly List<(int State, int Who, int Seconds)> _shown = new();
 
+    private bool _final;
+
     protected override void Update()
     {
+        // The lines the match ended on stay: what the session tears down after it (tanks, the room) is not play.
+        if (_final) return;
+        _final = MultGameManager.GetInstance()?.IsDecided == true;
         for (int i = 0; i < flags.Length && i < labels.Length; i++)
         {
             if (flags[i] is not { } spawner || labels[i] is not { } label) continue;
