@@ -95,10 +95,10 @@ internal sealed class JitterCapacity
         // Every moving shape can touch a collider of its own; a rigid body (parked static or not) also touches its
         // allowance of those.
         int contacts = solidShapes * (rigid ? moving + StaticTouches : moving);
-        Members.Contacts?.Invoke(jb).EnsureCapacity(contacts);
+        Members.Instance.BodyContacts?.Invoke(jb).EnsureCapacity(contacts);
         // One connection per contact or constraint with another moving body.
         int connections = solidShapes * moving + _constraints;
-        if (Members.Connections?.Invoke(jb) is { } list && list.Capacity < connections) list.Capacity = connections;
+        if (Members.Instance.BodyConnections?.Invoke(jb) is { } list && list.Capacity < connections) list.Capacity = connections;
     }
 
     /// <summary>Sizes the world's collections for the counts seen so far; does nothing when none grew. Engine thread.</summary>
@@ -197,8 +197,6 @@ internal sealed class JitterCapacity
     private sealed class Members
     {
         public static readonly Members Instance = new();
-        public static Func<JRigidBody, HashSet<Arbiter>>? Contacts => Instance.BodyContacts;
-        public static Func<JRigidBody, List<JRigidBody>>? Connections => Instance.BodyConnections;
 
         public readonly List<string> Missing = new();
         public readonly Func<JRigidBody, HashSet<Arbiter>>? BodyContacts;

@@ -196,18 +196,20 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void Release(RigidBody rb)
     {
         _rigidBodyCount--;
-        if (rb._parked is not { } b || _jw.IsDisposed) return;
-        rb._parked = null;
-        b.Removed = true;
-        _jw.Remove(b.Jb);
+        RemoveParked(ref rb._parked);
     }
 
     /// <summary>A destroyed static collider gives its kept Jitter body back to the world.</summary>
     internal void Release(Collider c)
     {
         ColliderCount--;
-        if (c._parkedSolo is not { } b || _jw.IsDisposed) return;
-        c._parkedSolo = null;
+        RemoveParked(ref c._parkedSolo);
+    }
+
+    private void RemoveParked(ref PhysicsBody? parked)
+    {
+        if (parked is not { } b || _jw.IsDisposed) return;
+        parked = null;
         b.Removed = true;
         _jw.Remove(b.Jb);
     }
